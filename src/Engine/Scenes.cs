@@ -1,0 +1,148 @@
+namespace Mossling.Engine;
+
+/// <summary>Builds one object of a scene definition.</summary>
+public sealed class ObjectBuilder
+{
+    internal readonly string Name;
+    internal readonly List<(Type Type, Action<SceneComponent>? Configure)> Parts = new();
+    internal bool KeepIt;
+
+    internal ObjectBuilder(string name) { Name = name; }
+
+    /// <summary>Adds a component; the settings run before its creation step, like values set in a scene file.</summary>
+    public ObjectBuilder With<T>(Action<T>? configure = null) where T : SceneComponent, new()
+    {
+        Parts.Add((typeof(T), configure == null ? null : c => configure((T)c)));
+        return this;
+    }
+
+    public ObjectBuilder With(Type type)
+    {
+        Parts.Add((type, null));
+        return this;
+    }
+
+    /// <summary>The object survives later scene loads.</summary>
+    public ObjectBuilder Keep() { KeepIt = true; return this; }
+}
+
+public sealed class SceneBuilder
+{
+    internal readonly List<ObjectBuilder> Objects = new();
+
+    public ObjectBuilder Object(string name)
+    {
+        var b = new ObjectBuilder(name);
+        Objects.Add(b);
+        return b;
+    }
+}
+
+/// <summary>Scenes are defined in code and loaded by name.</summary>
+public static class Scenes
+{
+    static readonly Dictionary<string, Action<SceneBuilder>> Definitions = new(StringComparer.Ordinal);
+    static readonly List<string> Requests = new();
+
+    public static string ActiveName { get; private set; } = "";
+
+    /// <summary>Raised before a load destroys the old scene's objects, with the old scene's name.</summary>
+    public static event Action<string>? Unloading;
+    /// <summary>Raised after the new scene's objects are created, with its name.</summary>
+    public static event Action<string>? Loaded;
+
+    public static void Define(string name, Action<SceneBuilder> build) => Definitions[name] = build;
+    public static bool IsDefined(string name) => Definitions.ContainsKey(name);
+    public static IReadOnlyCollection<string> DefinedNames => Definitions.Keys;
+
+    /// <summary>Asks for a scene; the load happens at the end of the current frame.</summary>
+    public static void Load(string name)
+    {
+        if (!Definitions.ContainsKey(name))
+        {
+            EngineLog.Error($"scene '{name}' is not defined");
+            return;
+        }
+        Requests.Add(name);
+    }
+
+    internal static bool HasRequests => Requests.Count > 0;
+
+    /// <summary>Carries out the loads asked for, in order (two requests both run in full).</summary>
+    internal static void RunRequestedLoads()
+    {
+        while (Requests.Count > 0)
+        {
+            var name = Requests[0];
+            Requests.RemoveAt(0);
+            LoadNow(name);
+        }
+    }
+
+    /// <summary>Loads a scene at once: used by hosts at start and by the end-of-frame step.</summary>
+    public static void LoadNow(string name)
+    {
+        if (!Definitions.TryGetValue(name, out var build)) { EngineLog.Error($"scene '{name}' is not defined"); return; }
+        var old = ActiveName;
+        if (old != "") Raise(Unloading, old, "Unloading");
+        foreach (var o in World.Objects.ToArray())
+            if (!o.Persistent) o.Destroy();
+        ActiveName = name;
+
+        var builder = new SceneBuilder();
+        build(builder);
+
+        // Every component exists (and can be found) before any of them is created.
+        var made = new List<SceneComponent>();
+        foreach (var ob in builder.Objects)
+        {
+            var o = SceneObject.Create(ob.Name);
+            if (ob.KeepIt) o.KeepAcrossLoads();
+            foreach (var (type, configure) in ob.Parts) made.Add(o.Attach(type, configure));
+        }
+        foreach (var c in made) SceneObject.RunCreate(c);
+
+        StoredSettings.Flush();
+        Raise(Loaded, name, "Loaded");
+    }
+
+    static void Raise(Action<string>? handlers, string name, string what)
+    {
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+            EngineRuntime.Guard(() => ((Action<string>)h)(name), "scene " + what);
+    }
+
+    /// <summary>The first live, active component of the class in creation order, including ones not created yet.</summary>
+    public static T? FindFirst<T>() where T : class
+    {
+        foreach (var o in World.Objects)
+        {
+            if (o.IsDestroyed || !o.Active) continue;
+            foreach (var c in o.Components)
+                if (!c.IsDestroyed && c.Enabled && c is T t) return t;
+        }
+        return null;
+    }
+
+    public static List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in World.Objects)
+        {
+            if (o.IsDestroyed || !o.Active) continue;
+            foreach (var c in o.Components)
+                if (!c.IsDestroyed && c.Enabled && c is T t) list.Add(t);
+        }
+        return list;
+    }
+
+    internal static void Reset(bool keepDefinitions)
+    {
+        if (!keepDefinitions) Definitions.Clear();
+        Requests.Clear();
+        ActiveName = "";
+        Unloading = null;
+        Loaded = null;
+    }
+}

@@ -1,0 +1,60 @@
+namespace Mossling.Engine;
+
+/// <summary>
+/// A chain of "wait game seconds" and "call" steps that starts at once and belongs to no scene object,
+/// so it outlives scene loads. Nothing stops it.
+/// </summary>
+public sealed class Sequence
+{
+    static readonly List<Sequence> Running = new();
+
+    readonly List<(float Wait, Action? Call)> _steps = new();
+    int _next;
+    double _elapsed;
+    double _stepStartedAt;
+
+    Sequence() { }
+
+    public static Sequence Start()
+    {
+        var s = new Sequence();
+        Running.Add(s);
+        return s;
+    }
+
+    public Sequence Wait(float gameSeconds) { _steps.Add((Math.Max(0, gameSeconds), null)); return this; }
+    public Sequence Call(Action action) { _steps.Add((0, action)); return this; }
+
+    public bool IsFinished => _next >= _steps.Count && _started;
+    bool _started;
+
+    void Tick(float delta)
+    {
+        _started = true;
+        _elapsed += delta;
+        while (_next < _steps.Count)
+        {
+            var (wait, call) = _steps[_next];
+            if (call == null)
+            {
+                if (_elapsed - _stepStartedAt + 1e-7 < wait) return;
+                _stepStartedAt += wait;
+                _next++;
+            }
+            else
+            {
+                _next++;
+                EngineRuntime.Guard(call, "sequence step");
+            }
+        }
+    }
+
+    internal static void TickAll(float delta)
+    {
+        foreach (var s in Running.ToArray()) s.Tick(delta);
+        Running.RemoveAll(s => s._next >= s._steps.Count);
+    }
+
+    internal static int RunningCount => Running.Count;
+    internal static void Reset() => Running.Clear();
+}

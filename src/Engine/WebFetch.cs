@@ -1,0 +1,176 @@
+using System.Net.Sockets;
+using System.Text;
+
+namespace Mossling.Engine;
+
+public enum WebEndState { Finished, Error, Aborted, ConnectionTimedOut, TimedOut }
+
+public sealed class WebOutcome
+{
+    public WebEndState State { get; init; }
+    public int Status { get; init; }
+    public byte[] Body { get; init; } = Array.Empty<byte>();
+    public Exception? Error { get; init; }
+    public string Text => new UTF8Encoding(false).GetString(Body);
+    public bool IsSuccessStatus => State == WebEndState.Finished && Status is >= 200 and <= 299;
+}
+
+public sealed record WebFetchOptions(TimeSpan ConnectTimeout, TimeSpan RequestTimeout)
+{
+    public static readonly WebFetchOptions Default = new(TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(30));
+}
+
+/// <summary>
+/// HTTP GET on a worker; the outcome always arrives later, on the main thread, during a frame.
+/// Tests put their own handler (or a loopback server) in place.
+/// </summary>
+public static class WebFetch
+{
+    sealed class ConnectTimeoutException(string message) : Exception(message);
+
+    /// <summary>When set, requests go through this handler instead of the network (time-outs still apply).</summary>
+    public static HttpMessageHandler? Handler { get; set; }
+
+    static int _inFlight;
+    public static int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>Starts a GET. An address that is not an absolute http(s) URI throws here and sends nothing.</summary>
+    public static void Get(string url, WebFetchOptions options, Action<WebOutcome> done)
+    {
+        var uri = new Uri(url, UriKind.Absolute);
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            throw new ArgumentException($"not a web address: {url}", nameof(url));
+        var context = MainThread.Context;
+        Interlocked.Increment(ref _inFlight);
+        _ = Task.Run(async () =>
+        {
+            var outcome = await Fetch(uri, options).ConfigureAwait(false);
+            context.Post(_ =>
+            {
+                Interlocked.Decrement(ref _inFlight);
+                done(outcome);
+            }, null);
+        });
+    }
+
+    static async Task<WebOutcome> Fetch(Uri uri, WebFetchOptions options)
+    {
+        using var cts = new CancellationTokenSource(options.RequestTimeout);
+        HttpMessageHandler handler = Handler ?? new SocketsHttpHandler
+        {
+            ConnectCallback = async (ctx, token) =>
+            {
+                using var connectCts = CancellationTokenSource.CreateLinkedTokenSource(token);
+                connectCts.CancelAfter(options.ConnectTimeout);
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    await socket.ConnectAsync(ctx.DnsEndPoint, connectCts.Token).ConfigureAwait(false);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch (OperationCanceledException) when (!token.IsCancellationRequested)
+                {
+                    socket.Dispose();
+                    throw new ConnectTimeoutException("connection timed out");
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+            AllowAutoRedirect = true,
+        };
+        using var client = new HttpClient(handler, disposeHandler: Handler == null) { Timeout = Timeout.InfiniteTimeSpan };
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            return new WebOutcome { State = WebEndState.Finished, Status = (int)response.StatusCode, Body = body };
+        }
+        catch (Exception e) when (FindConnectTimeout(e))
+        {
+            return new WebOutcome { State = WebEndState.ConnectionTimedOut, Error = e };
+        }
+        catch (OperationCanceledException e) when (cts.IsCancellationRequested)
+        {
+            return new WebOutcome { State = WebEndState.TimedOut, Error = e };
+        }
+        catch (OperationCanceledException e)
+        {
+            return new WebOutcome { State = WebEndState.Aborted, Error = e };
+        }
+        catch (Exception e)
+        {
+            return new WebOutcome { State = WebEndState.Error, Error = e };
+        }
+    }
+
+    static bool FindConnectTimeout(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+            if (x is ConnectTimeoutException) return true;
+        return false;
+    }
+}
+
+/// <summary>A GET that a routine can wait on; no time-out beyond the default one.</summary>
+public sealed class WebRequest : IPendingOperation
+{
+    WebRequest() { }
+
+    public string Url { get; private init; } = "";
+    public bool IsDone { get; private set; }
+    public bool IsNetworkError { get; private set; }
+    public bool IsHttpError { get; private set; }
+    public string Error { get; private set; } = "";
+    public byte[] Bytes { get; private set; } = Array.Empty<byte>();
+    public string Text => new UTF8Encoding(false).GetString(Bytes);
+    public Picture? Picture { get; private set; }
+
+    public static WebRequest GetText(string url) => Start(url, picture: false);
+    public static WebRequest GetPicture(string url) => Start(url, picture: true);
+
+    static WebRequest Start(string url, bool picture)
+    {
+        var r = new WebRequest { Url = url };
+        try
+        {
+            WebFetch.Get(url, WebFetchOptions.Default, outcome => r.Finish(outcome, picture));
+        }
+        catch (Exception e) when (e is UriFormatException or ArgumentException)
+        {
+            r.IsNetworkError = true;
+            r.Error = e.Message;
+            r.IsDone = true;
+        }
+        return r;
+    }
+
+    void Finish(WebOutcome outcome, bool picture)
+    {
+        if (outcome.State != WebEndState.Finished)
+        {
+            IsNetworkError = true;
+            Error = outcome.Error?.Message ?? outcome.State.ToString();
+        }
+        else if (!outcome.IsSuccessStatus)
+        {
+            IsHttpError = true;
+            Error = "HTTP " + outcome.Status;
+            Bytes = outcome.Body;
+        }
+        else
+        {
+            Bytes = outcome.Body;
+            if (picture)
+            {
+                Picture = Picture.FromBytes(Bytes);
+                if (Picture == null) { IsHttpError = true; Error = "not a picture"; }
+            }
+        }
+        IsDone = true;
+    }
+}

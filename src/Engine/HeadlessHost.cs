@@ -17,15 +17,26 @@ public sealed class HeadlessHost : IDisposable
         _dataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "mossling-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataFolder);
         EngineLog.EchoToConsole = false;
-        EngineRuntime.Reset(_dataFolder, keepSceneDefinitions);
         EngineLog.Clear();
+        EngineRuntime.Reset(_dataFolder, keepSceneDefinitions);
         if (seed != null) Rng.Seed(seed.Value);
     }
 
     public string DataFolder => _dataFolder;
 
     /// <summary>Loads the first scene at once, as a player's start does; its first frame comes with the next Frame().</summary>
-    public void Start(string sceneName) => Scenes.LoadNow(sceneName);
+    public void Start(string sceneName)
+    {
+        MainThread.MakeCurrent();
+        Scenes.LoadNow(sceneName);
+    }
+
+    /// <summary>Runs test code as the main thread does, so its awaits come back through the frame pump.</summary>
+    public void OnMainThread(Action action)
+    {
+        MainThread.MakeCurrent();
+        action();
+    }
 
     public void Frame(float seconds = FrameSeconds) => EngineRuntime.RunFrame(seconds);
 

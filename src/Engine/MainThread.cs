@@ -57,9 +57,16 @@ public static class MainThread
         SynchronizationContext.SetSynchronizationContext(Context);
     }
 
+    /// <summary>Makes the calling thread's context the engine's, as hosts do before running game code.</summary>
+    public static void MakeCurrent()
+    {
+        Context.OwnerThreadId = Environment.CurrentManagedThreadId;
+        if (SynchronizationContext.Current != Context) SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
     internal static void Pump()
     {
-        if (SynchronizationContext.Current != Context) SynchronizationContext.SetSynchronizationContext(Context);
+        MakeCurrent();
         Context.PumpOnce();
     }
 }

@@ -1,0 +1,88 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Mossling.Engine;
+
+namespace Mossling.Framework.Tests.Core;
+
+public class Sample
+{
+    public string name = "";
+    public int count;
+    public string rate = "0";
+    public float Scale { get; set; }
+}
+
+public class FrameworkUtilsTests : EngineTest
+{
+    [Theory]
+    [InlineData("\uFEFF{\"name\":\"a\",\"count\":2}")]
+    [InlineData("{\"name\":\"a\",\"count\":2}\uFEFF")]
+    [InlineData("{\"NAME\":\"a\",\"Count\":2}")]
+    [InlineData("{\"name\":\"a\",\"unknown\":{\"x\":[1,2]},\"count\":2}")]
+    [InlineData("{\"name\":\"a\",\"count\":\"2\"}")]
+    public void ReadsTolerantly(string json)
+    {
+        var s = FrameworkUtils.JsonDeserialize<Sample>(json)!;
+        Assert.Equal("a", s.name);
+        Assert.Equal(2, s.count);
+        Assert.Equal("0", s.rate);
+    }
+
+    [Fact]
+    public void NullGivesNullAndNumbersFitStringFields()
+    {
+        Assert.Null(FrameworkUtils.JsonDeserialize<Sample>("null"));
+        Assert.Equal("3", FrameworkUtils.JsonDeserialize<Sample>("{\"rate\":3}")!.rate);
+        Assert.Equal("0.25", FrameworkUtils.JsonDeserialize<Sample>("{\"rate\":0.25}")!.rate);
+    }
+
+    [Theory]
+    [InlineData("{\"name\":")]
+    [InlineData("")]
+    [InlineData("{\"count\":\"many\"}")]
+    public void ParseErrorsReachTheCaller(string json) =>
+        Assert.ThrowsAny<JsonException>(() => FrameworkUtils.JsonDeserialize<Sample>(json));
+
+    [Fact]
+    public void SerialiseWritesFieldsAndPlainText()
+    {
+        var text = FrameworkUtils.JsonSerialize(new Sample { name = "苔<&>", count = 1 }, false);
+        Assert.Contains("\"name\":\"苔<&>\"", text);
+        Assert.Contains("\"count\":1", text);
+        Assert.DoesNotContain("\n", text);
+        Assert.Contains("\n", FrameworkUtils.JsonSerialize(new Sample(), true));
+    }
+
+    [Fact]
+    public void Base64VariantsRoundTripAndFailQuietly()
+    {
+        var b = FrameworkUtils.JsonSerializeWithBase64(new Sample { name = "x", count = 5 });
+        Assert.Equal(5, FrameworkUtils.JsonDeserializeWithBase64<Sample>(b)!.count);
+        EngineLog.Clear();
+        Assert.Null(FrameworkUtils.JsonDeserializeWithBase64<Sample>("not base64!"));
+        Assert.Null(FrameworkUtils.JsonDeserializeWithBase64<Sample>(Convert.ToBase64String("{oops"u8.ToArray())));
+        Assert.Empty(EngineLog.Lines);
+    }
+
+    [Theory]
+    [InlineData("player1234abcd")]
+    [InlineData("no-prefix-at-all")]
+    public void StoredUserIdIsReturnedAsStored(string stored)
+    {
+        StoredSettings.SetString("player-uuid", stored);
+        Assert.Equal(stored, FrameworkUtils.GetRandomUserId());
+        Assert.Contains(EngineLog.Lines, l => l.Level == LogLevel.Info && l.Text.StartsWith("player-uuid: "));
+        Assert.DoesNotContain(EngineLog.Lines, l => l.Text.Contains(stored) && stored.Length > 8);
+    }
+
+    [Fact]
+    public void EmptyStoredUserIdMakesStoresAndSavesANewOne()
+    {
+        StoredSettings.SetString("player-uuid", "");
+        var id = FrameworkUtils.GetRandomUserId();
+        Assert.Matches(new Regex("^player[0-9a-f]{32}$"), id);
+        Assert.Equal(id, StoredSettings.GetString("player-uuid"));
+        Assert.Contains(id, File.ReadAllText(StoredSettings.FilePath!));
+        Assert.Equal(id, FrameworkUtils.GetRandomUserId());
+    }
+}

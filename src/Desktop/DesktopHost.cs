@@ -1,0 +1,265 @@
+using System.Diagnostics;
+using System.Numerics;
+using Mossling.Desktop.Pictures;
+using Mossling.Desktop.Sound;
+using Mossling.Desktop.Text;
+using Mossling.Engine;
+using Raylib_cs;
+
+namespace Mossling.Desktop;
+
+/// <summary>What the host draws each frame inside the design area (the toolkit's tree, normally).</summary>
+public interface IFrameDrawer
+{
+    void Draw(DrawContext context);
+}
+
+/// <summary>What a drawer gets: where the design sits and the host's caches.</summary>
+public sealed class DrawContext
+{
+    internal DrawContext(TextureCache textures, TextDrawer text) { Textures = textures; Text = text; }
+    public DesignFit Fit { get; internal set; }
+    public TextureCache Textures { get; }
+    public TextDrawer Text { get; }
+    /// <summary>The design area in window pixels, for scissoring.</summary>
+    public Rectangle DesignRect => new(Fit.OffsetX, Fit.OffsetY, Fit.PixelWidth, Fit.PixelHeight);
+}
+
+/// <summary>Something that takes the one touch in design coordinates (the toolkit's dispatch).</summary>
+public interface IPointerSink
+{
+    void Pointer(PointerPhase phase, Vector2 design);
+    void TypedText(string text);
+    void Backspace();
+    void Submit();
+}
+
+/// <summary>
+/// The desktop program: a resizable window that letterboxes the portrait design, runs the engine's frame
+/// loop at the game's frame rate, turns the mouse into the game's single touch, plays sound and maps the
+/// window's life (minimise, focus, close) to the engine's callbacks.
+/// </summary>
+public static class DesktopHost
+{
+    public const string Title = "Mossling";
+    const float MaxFrameSeconds = 1f / 3f;
+
+    /// <summary>Hooks for the game and the demonstration: what to draw and where touches go.</summary>
+    public static IFrameDrawer? Drawer { get; set; }
+    public static IPointerSink? PointerSink { get; set; }
+
+    /// <summary>Opens the window and plays from the named first scene until the window is closed.</summary>
+    public static int Run(string firstScene, HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        using var loop = new HostLoop(firstScene, options);
+        return loop.Run();
+    }
+
+    sealed class HostLoop : IDisposable
+    {
+        readonly string _firstScene;
+        readonly HostOptions _options;
+        readonly WindowLife _life = new();
+        RaylibAudio? _audio;
+        TextureCache? _textures;
+        TextDrawer? _text;
+        DrawContext? _context;
+        int _fps;
+        bool _mouseDown;
+        Vector2 _lastMouse = new(float.NaN);
+        bool _windowOpen;
+
+        public HostLoop(string firstScene, HostOptions options)
+        {
+            _firstScene = firstScene;
+            _options = options;
+        }
+
+        public int Run()
+        {
+            OpenWindow();
+            EngineRuntime.Reset(keepSceneDefinitions: true);
+            if (!_options.NoSound)
+            {
+                _audio = RaylibAudio.TryOpen();
+                if (_audio != null) Audio.Backend = _audio;
+            }
+            _textures = new TextureCache();
+            _text = new TextDrawer(FontBook.Bundled());
+            _context = new DrawContext(_textures, _text);
+
+            if (!Scenes.IsDefined(_firstScene))
+            {
+                EngineLog.Error($"scene '{_firstScene}' is not defined");
+                return 2;
+            }
+            Scenes.LoadNow(_firstScene);
+
+            var bench = _options.Bench > 0 ? new List<double>(_options.Bench) : null;
+            var frameLimit = bench != null ? _options.Bench : _options.Frames;
+            var watch = new Stopwatch();
+            for (var frame = 0; ; frame++)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                if (frameLimit > 0 && frame >= frameLimit) break;
+                watch.Restart();
+                Step(frame, bench != null);
+                if (bench != null)
+                {
+                    Rlgl.DrawRenderBatchActive(); // the frame's draw calls submitted: CPU side done
+                    bench.Add(watch.Elapsed.TotalMilliseconds);
+                }
+                if (_options.Screenshot != null && frameLimit > 0 && frame == frameLimit - 1) TakeScreenshot(_options.Screenshot);
+                Raylib.EndDrawing();
+            }
+
+            // Quit callbacks first, then the stored settings are flushed.
+            EngineRuntime.SendQuit();
+            if (bench != null) PrintBench(bench);
+            return 0;
+        }
+
+        void OpenWindow()
+        {
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            if (_options.Hidden || _options.Bench > 0) flags |= ConfigFlags.HiddenWindow;
+            Raylib.SetConfigFlags(flags);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(360, 640, Title);
+            _windowOpen = true;
+            var monitor = Raylib.GetCurrentMonitor();
+            var (w, h) = _options.Size ?? DesignFit.FirstWindow(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.SetWindowSize(w, h);
+            if (_options.Size == null)
+            {
+                var pos = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowPosition((int)pos.X + (Raylib.GetMonitorWidth(monitor) - w) / 2,
+                    (int)pos.Y + (Raylib.GetMonitorHeight(monitor) - h) / 2);
+            }
+            Raylib.SetWindowMinSize(160, 284);
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to quitting
+        }
+
+        void Step(int frame, bool benchmark)
+        {
+            if (_options.ResizeAt is { } r && r.Frame == frame) Raylib.SetWindowSize(r.W, r.H);
+
+            var width = Raylib.GetRenderWidth();
+            var height = Raylib.GetRenderHeight();
+            AppFacts.ScreenWidth = width;
+            AppFacts.ScreenHeight = height;
+
+            WindowLife.Deliver(_life.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused() || _options.Pointer.Count > 0 || benchmark));
+
+            var fps = benchmark ? 0 : AppFacts.TargetFrameRate;
+            if (fps != _fps) { Raylib.SetTargetFPS(fps); _fps = fps; }
+
+            var fit = DesignFit.For(width, height, CameraView.Main?.Viewport);
+            _context!.Fit = fit;
+            ReadInput(frame, fit);
+
+            var dt = benchmark ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            EngineRuntime.RunFrame(dt);
+            _audio?.Update();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            var background = CameraView.Main?.Background ?? new ColorF(0, 0, 0, 1);
+            Raylib.DrawRectangleRec(_context.DesignRect, ToColor(background));
+            _text!.BeginFrame(fit.Scale);
+            var d = _context.DesignRect;
+            // Nothing of the design is drawn over the letterbox.
+            Raylib.BeginScissorMode((int)MathF.Floor(d.X), (int)MathF.Floor(d.Y), (int)MathF.Ceiling(d.Width), (int)MathF.Ceiling(d.Height));
+            try { Drawer?.Draw(_context); }
+            catch (Exception e) { EngineLog.Error("drawing failed", e); }
+            Raylib.EndScissorMode();
+        }
+
+        void ReadInput(int frame, DesignFit fit)
+        {
+            var sink = PointerSink;
+            if (_options.Pointer.Count > 0)
+            {
+                // Scripted touches stand in for the mouse (tests); they take the same path.
+                foreach (var p in _options.Pointer)
+                    if (p.Frame == frame) Deliver(sink, p.Phase, fit.ToDesign(p.Window), fit);
+                return;
+            }
+            var mouse = Raylib.GetMousePosition() * RenderScale();
+            var design = fit.ToDesign(mouse);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                // A press on the letterbox touches nothing.
+                if (fit.InsideDesign(design)) { _mouseDown = true; Deliver(sink, PointerPhase.Down, design, fit); }
+            }
+            else if (_mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                _mouseDown = false;
+                Deliver(sink, PointerPhase.Up, design, fit);
+            }
+            else if (mouse != _lastMouse)
+            {
+                Deliver(sink, PointerPhase.Move, design, fit);
+            }
+            _lastMouse = mouse;
+
+            if (sink == null) return;
+            for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+                if (c >= 32) sink.TypedText(char.ConvertFromUtf32(c));
+            if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) sink.Backspace();
+            if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) sink.Submit();
+        }
+
+        static Vector2 RenderScale()
+        {
+            var sw = Raylib.GetScreenWidth();
+            var sh = Raylib.GetScreenHeight();
+            return sw > 0 && sh > 0 ? new Vector2(Raylib.GetRenderWidth() / (float)sw, Raylib.GetRenderHeight() / (float)sh) : Vector2.One;
+        }
+
+        static void Deliver(IPointerSink? sink, PointerPhase phase, Vector2 design, DesignFit fit)
+        {
+            if (sink == null) return;
+            try { sink.Pointer(phase, design); }
+            catch (Exception e) { EngineLog.Error("touch handling failed", e); }
+        }
+
+        static void TakeScreenshot(string path)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+        }
+
+        static void PrintBench(List<double> ms)
+        {
+            // The first frames rasterise pictures and glyphs: report them apart from the steady state.
+            var warm = Math.Min(ms.Count / 10, 30);
+            var steady = ms.Skip(warm).OrderBy(x => x).ToList();
+            if (steady.Count == 0) return;
+            double Pct(double p) => steady[Math.Clamp((int)Math.Ceiling(p * steady.Count) - 1, 0, steady.Count - 1)];
+            Console.WriteLine($"frames: {ms.Count} (first {warm} left out as warm-up; first frame {ms[0]:F2} ms)");
+            Console.WriteLine($"cpu per frame: median {Pct(0.5):F3} ms, p99 {Pct(0.99):F3} ms, max {steady[^1]:F3} ms");
+        }
+
+        public static Color ToColor(ColorF c) => new(
+            (byte)Math.Clamp(c.R * 255f, 0, 255), (byte)Math.Clamp(c.G * 255f, 0, 255),
+            (byte)Math.Clamp(c.B * 255f, 0, 255), (byte)Math.Clamp(c.A * 255f, 0, 255));
+
+        public void Dispose()
+        {
+            _textures?.Dispose();
+            _text?.Dispose();
+            if (_audio != null)
+            {
+                if (ReferenceEquals(Audio.Backend, _audio)) Audio.Backend = new SilentAudio();
+                _audio.Dispose();
+            }
+            if (_windowOpen) Raylib.CloseWindow();
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Mossling.Desktop;
+
+/// <summary>Textured quads under any 2D affine transform (rotation, scale, flips, pivots) through rlgl's batch.</summary>
+public static class Quads
+{
+    /// <summary>The matrix from design (root) coordinates to window pixels.</summary>
+    public static Matrix3x2 DesignToWindow(DesignFit fit) =>
+        Matrix3x2.CreateScale(fit.Scale) * Matrix3x2.CreateTranslation(fit.OffsetX, fit.OffsetY);
+
+    /// <summary>
+    /// Draws <paramref name="source"/> (texture pixels) of a texture into the local rectangle
+    /// <paramref name="x"/>,<paramref name="y"/>,<paramref name="w"/>,<paramref name="h"/> mapped by
+    /// <paramref name="toWindow"/>.
+    /// </summary>
+    public static void Draw(Texture2D texture, Rectangle source, float x, float y, float w, float h, Matrix3x2 toWindow, Color tint)
+    {
+        if (tint.A == 0 || texture.Id == 0 || w == 0 || h == 0) return;
+        var tw = (float)texture.Width;
+        var th = (float)texture.Height;
+        var u0 = source.X / tw;
+        var v0 = source.Y / th;
+        var u1 = (source.X + source.Width) / tw;
+        var v1 = (source.Y + source.Height) / th;
+        var tl = Vector2.Transform(new Vector2(x, y), toWindow);
+        var bl = Vector2.Transform(new Vector2(x, y + h), toWindow);
+        var br = Vector2.Transform(new Vector2(x + w, y + h), toWindow);
+        var tr = Vector2.Transform(new Vector2(x + w, y), toWindow);
+
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public static void DrawWhole(Texture2D texture, float x, float y, float w, float h, Matrix3x2 toWindow, Color tint) =>
+        Draw(texture, new Rectangle(0, 0, texture.Width, texture.Height), x, y, w, h, toWindow, tint);
+
+    /// <summary>A thin outline of a local rectangle: what a picture that couldn't be read shows.</summary>
+    public static void Outline(float x, float y, float w, float h, Matrix3x2 toWindow, Color color)
+    {
+        var tl = Vector2.Transform(new Vector2(x, y), toWindow);
+        var tr = Vector2.Transform(new Vector2(x + w, y), toWindow);
+        var br = Vector2.Transform(new Vector2(x + w, y + h), toWindow);
+        var bl = Vector2.Transform(new Vector2(x, y + h), toWindow);
+        Raylib.DrawLineV(tl, tr, color);
+        Raylib.DrawLineV(tr, br, color);
+        Raylib.DrawLineV(br, bl, color);
+        Raylib.DrawLineV(bl, tl, color);
+    }
+
+    /// <summary>How many window pixels one local unit spans (the larger axis), for rasterising sharply.</summary>
+    public static float PixelsPerUnit(Matrix3x2 toWindow)
+    {
+        var sx = new Vector2(toWindow.M11, toWindow.M12).Length();
+        var sy = new Vector2(toWindow.M21, toWindow.M22).Length();
+        return Math.Max(sx, sy);
+    }
+}

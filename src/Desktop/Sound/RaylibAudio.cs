@@ -1,0 +1,175 @@
+using Mossling.Engine;
+using Raylib_cs;
+
+namespace Mossling.Desktop.Sound;
+
+/// <summary>
+/// The engine's sound on Raylib's audio device: clips are files assets/Sounds/&lt;name&gt;.(ogg|wav|mp3);
+/// one-shots play on a small pool of aliases per clip so repeats overlap; music streams are fed every
+/// frame. A clip that is missing or unreadable is logged once and stays silent.
+/// </summary>
+public sealed class RaylibAudio : IAudioBackend, IDisposable
+{
+    public const int VoicesPerClip = 6;
+    static readonly string[] Extensions = { ".ogg", ".wav", ".mp3" };
+
+    readonly Dictionary<string, List<Raylib_cs.Sound>?> _effects = new();
+    readonly List<Channel> _channels = new();
+    readonly HashSet<string> _reported = new();
+    readonly string _folder;
+
+    RaylibAudio(string folder) { _folder = folder; }
+
+    /// <summary>Opens the audio device; null (sound off, everything else on) when there is none.</summary>
+    public static RaylibAudio? TryOpen(string? folder = null)
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                EngineLog.Info("no audio device: sound is off");
+                return null;
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Info("no audio device: sound is off (" + e.Message + ")");
+            return null;
+        }
+        return new RaylibAudio(folder ?? GameResources.AssetPath("Sounds") ?? "Sounds");
+    }
+
+    /// <summary>The clip's file, or null when none of the known formats exists.</summary>
+    public static string? FileOf(string folder, string name)
+    {
+        // Clip names come from scene data; keep them inside the sounds folder.
+        if (name.Length == 0 || name.IndexOfAny(new[] { '/', '\\' }) >= 0 || name.Contains("..")) return null;
+        foreach (var ext in Extensions)
+        {
+            var p = Path.Combine(folder, name + ext);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public IMusicChannel OpenMusic(SoundClip clip)
+    {
+        var file = FileOf(_folder, clip.Name);
+        if (file == null)
+        {
+            ReportOnce(clip.Name, "music");
+            return new Channel(this, null);
+        }
+        var music = Raylib.LoadMusicStream(file);
+        if (!Raylib.IsMusicValid(music))
+        {
+            ReportOnce(clip.Name, "music");
+            return new Channel(this, null);
+        }
+        var channel = new Channel(this, music);
+        _channels.Add(channel);
+        return channel;
+    }
+
+    public void PlayOneShot(SoundClip clip, float volume)
+    {
+        var voices = Voices(clip.Name);
+        if (voices == null) return;
+        // A free voice if there is one, else the first alias started again: overlapping, never blocking.
+        var voice = voices.FirstOrDefault(v => !Raylib.IsSoundPlaying(v));
+        if (!Raylib.IsSoundValid(voice) || Raylib.IsSoundPlaying(voice))
+        {
+            if (voices.Count < VoicesPerClip) { voice = Raylib.LoadSoundAlias(voices[0]); voices.Add(voice); }
+            else voice = voices[0];
+        }
+        Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(voice);
+    }
+
+    List<Raylib_cs.Sound>? Voices(string name)
+    {
+        if (_effects.TryGetValue(name, out var known)) return known;
+        List<Raylib_cs.Sound>? voices = null;
+        var file = FileOf(_folder, name);
+        if (file != null)
+        {
+            var sound = Raylib.LoadSound(file);
+            if (Raylib.IsSoundValid(sound)) voices = new List<Raylib_cs.Sound> { sound };
+        }
+        if (voices == null) ReportOnce(name, "sound");
+        _effects[name] = voices;
+        return voices;
+    }
+
+    void ReportOnce(string name, string what)
+    {
+        if (_reported.Add(name)) EngineLog.Warning($"{what} '{name}' is missing or unreadable in {_folder}");
+    }
+
+    /// <summary>Keeps the music streams fed; call once a frame.</summary>
+    public void Update()
+    {
+        foreach (var c in _channels) c.Update();
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _channels.ToArray()) c.Close();
+        foreach (var list in _effects.Values)
+        {
+            if (list == null) continue;
+            for (var i = list.Count - 1; i >= 1; i--) Raylib.UnloadSoundAlias(list[i]);
+            Raylib.UnloadSound(list[0]);
+        }
+        _effects.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    sealed class Channel : IMusicChannel
+    {
+        readonly RaylibAudio _owner;
+        Music? _music;
+        bool _started;
+        bool _playing;
+
+        public Channel(RaylibAudio owner, Music? music) { _owner = owner; _music = music; }
+
+        public void Play(bool loop)
+        {
+            if (_music is not { } m) return;
+            var looping = m;
+            looping.Looping = loop;
+            _music = looping;
+            if (_started) Raylib.ResumeMusicStream(looping);
+            else { Raylib.PlayMusicStream(looping); _started = true; }
+            _playing = true;
+        }
+
+        public void Pause()
+        {
+            if (_music is not { } m || !_playing) return;
+            Raylib.PauseMusicStream(m);
+            _playing = false;
+        }
+
+        public void SetVolume(float volume) { if (_music is { } m) Raylib.SetMusicVolume(m, volume); }
+        public void SetPitch(float pitch) { if (_music is { } m && pitch > 0) Raylib.SetMusicPitch(m, pitch); }
+
+        public void Update()
+        {
+            if (_music is { } m && _playing) Raylib.UpdateMusicStream(m);
+        }
+
+        public void Close()
+        {
+            if (_music is { } m)
+            {
+                Raylib.StopMusicStream(m);
+                Raylib.UnloadMusicStream(m);
+            }
+            _music = null;
+            _owner._channels.Remove(this);
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using System.Text;
+
+namespace Mossling.Desktop.Text;
+
+public enum TextAlign { Left, Center, Right }
+public enum TextVAlign { Top, Middle, Bottom }
+
+/// <summary>A glyph placed in a text box: pen position on the baseline, in design units from the box's top-left.</summary>
+public readonly record struct PlacedGlyph(FontFace Face, ushort Glyph, int CodePoint, float X, float Baseline);
+
+public sealed class TextBlock
+{
+    public List<PlacedGlyph> Glyphs { get; } = new();
+    public int LineCount { get; internal set; }
+    /// <summary>Size of the laid-out text itself (widest line by all lines).</summary>
+    public float TextWidth { get; internal set; }
+    public float TextHeight { get; internal set; }
+    /// <summary>Characters no bundled face could show (drawn as the font's empty box).</summary>
+    public int Missing { get; internal set; }
+}
+
+/// <summary>
+/// Breaks a text into lines and places its glyphs, in design units, independent of the window's scale.
+/// Latin and Korean wrap at spaces; Chinese and Japanese may wrap between any two characters, except
+/// before closing punctuation.
+/// </summary>
+public static class TextLayout
+{
+    public const float DefaultLineGap = 3f;
+
+    public static TextBlock Layout(string text, FontChain chain, float size, float boxWidth, float boxHeight,
+        TextAlign align = TextAlign.Left, TextVAlign valign = TextVAlign.Top, bool wrap = true,
+        float lineGap = DefaultLineGap, float letterSpacing = 0f)
+    {
+        var block = new TextBlock();
+        size = Math.Max(1f, size);
+        var primary = chain.Primary;
+        var ascent = primary.Ascent * size;
+        var lineHeight = (primary.Ascent + primary.Descent) * size;
+        var lines = new List<Line>();
+        var line = new Line();
+        var limit = wrap && boxWidth > 0 ? boxWidth + 0.5f : float.PositiveInfinity;
+
+        foreach (var rune in (text ?? "").EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (cp == '\r') continue;
+            if (cp == '\n')
+            {
+                lines.Add(line);
+                line = new Line();
+                continue;
+            }
+            if (cp == '\t') cp = ' ';
+            var (faceIndex, glyph) = chain.Find(cp);
+            if (glyph == 0 && cp != ' ') block.Missing++;
+            var face = chain.Faces[faceIndex];
+            var advance = face.Advance(glyph) * size + letterSpacing;
+            var isSpace = cp == ' ' || cp == 0x3000;
+
+            if (!isSpace && line.Items.Count > 0 && line.X + advance > limit)
+            {
+                var cut = BreakPoint(line, cp);
+                lines.Add(line);
+                var next = new Line();
+                if (cut > 0 && cut < line.Items.Count)
+                {
+                    foreach (var item in line.Items.GetRange(cut, line.Items.Count - cut)) next.Add(item);
+                    line.Items.RemoveRange(cut, line.Items.Count - cut);
+                    line.Recount();
+                }
+                line = next;
+            }
+            line.Add(new Item(face, glyph, cp, advance, isSpace));
+        }
+        lines.Add(line);
+
+        var total = lines.Count * lineHeight + Math.Max(0, lines.Count - 1) * lineGap;
+        var top = valign switch
+        {
+            TextVAlign.Middle => (boxHeight - total) / 2f,
+            TextVAlign.Bottom => boxHeight - total,
+            _ => 0f,
+        };
+        var widest = 0f;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            var width = l.VisibleWidth;
+            widest = Math.Max(widest, width);
+            var start = align switch
+            {
+                TextAlign.Center => (boxWidth - width) / 2f,
+                TextAlign.Right => boxWidth - width,
+                _ => 0f,
+            };
+            var baseline = top + i * (lineHeight + lineGap) + ascent;
+            var x = start;
+            foreach (var item in l.Items)
+            {
+                if (!item.Space) block.Glyphs.Add(new PlacedGlyph(item.Face, item.Glyph, item.CodePoint, x, baseline));
+                x += item.Advance;
+            }
+        }
+        block.LineCount = lines.Count;
+        block.TextWidth = widest;
+        block.TextHeight = total;
+        return block;
+    }
+
+    /// <summary>Size of a text on one line per hard break (what an auto-sized field needs).</summary>
+    public static (float Width, float Height) Measure(string text, FontChain chain, float size, float lineGap = DefaultLineGap)
+    {
+        var b = Layout(text, chain, size, 0, 0, wrap: false, lineGap: lineGap);
+        return (b.TextWidth, b.TextHeight);
+    }
+
+    /// <summary>Index in the line where the next line should start, 0 when the line can't be broken.</summary>
+    static int BreakPoint(Line line, int incoming)
+    {
+        // The incoming character itself may start the next line when breaking before it is allowed.
+        var last = line.Items[^1];
+        if (BreakBetween(last.CodePoint, incoming, last.Space)) return line.Items.Count;
+        for (var i = line.Items.Count - 1; i > 0; i--)
+        {
+            var before = line.Items[i - 1];
+            if (BreakBetween(before.CodePoint, line.Items[i].CodePoint, before.Space)) return i;
+        }
+        return line.Items.Count; // one long word: break where it overflows
+    }
+
+    static bool BreakBetween(int before, int after, bool beforeIsSpace)
+    {
+        if (IsClosing(after)) return false;
+        if (beforeIsSpace) return true;
+        if (IsOpening(before)) return false;
+        return IsIdeographic(before) || IsIdeographic(after);
+    }
+
+    static bool IsIdeographic(int cp) =>
+        cp is >= 0x2E80 and <= 0x2FFF      // radicals
+            or >= 0x3000 and <= 0x30FF      // CJK punctuation, kana
+            or >= 0x3400 and <= 0x4DBF
+            or >= 0x4E00 and <= 0x9FFF
+            or >= 0xF900 and <= 0xFAFF
+            or >= 0xFF00 and <= 0xFF60      // full-width forms
+            or >= 0x20000 and <= 0x2FFFF;
+
+    static bool IsClosing(int cp) => "，。、！？；：）」』】》〉’”…,.!?;:)]}%・ー".IndexOf((char)Math.Min(cp, 0xFFFF)) >= 0 && cp <= 0xFFFF;
+    static bool IsOpening(int cp) => "（「『【《〈‘“([{".IndexOf((char)Math.Min(cp, 0xFFFF)) >= 0 && cp <= 0xFFFF;
+
+    readonly record struct Item(FontFace Face, ushort Glyph, int CodePoint, float Advance, bool Space);
+
+    sealed class Line
+    {
+        public readonly List<Item> Items = new();
+        public float X;
+
+        public void Add(Item item) { Items.Add(item); X += item.Advance; }
+
+        public void Recount() { X = 0; foreach (var i in Items) X += i.Advance; }
+
+        /// <summary>Width without trailing spaces.</summary>
+        public float VisibleWidth
+        {
+            get
+            {
+                var w = X;
+                for (var i = Items.Count - 1; i >= 0 && Items[i].Space; i--) w -= Items[i].Advance;
+                return Math.Max(0, w);
+            }
+        }
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Mossling.Engine;
+
+namespace Mossling.Toolkit;
+
+/// <summary>A picture of a package: its path under the package's pictures folder and the file the host loads.</summary>
+public sealed class UiPicture
+{
+    internal UiPicture(string package, string name, string file, float width, float height)
+    {
+        Package = package; Name = name; File = file; Width = width; Height = height;
+    }
+
+    public string Package { get; }
+    /// <summary>Path under pictures/ ("props/cabinet.svg").</summary>
+    public string Name { get; }
+    /// <summary>Absolute file, after the branch (SVG or PNG).</summary>
+    public string File { get; }
+    public float Width { get; }
+    public float Height { get; }
+    public bool IsSvg => File.EndsWith(".svg", StringComparison.OrdinalIgnoreCase);
+    public override string ToString() => Name;
+}
+
+/// <summary>A picture given by code (decoded pixels), shown by a loader.</summary>
+public sealed class UiTexture
+{
+    UiTexture(Picture source) { Source = source; }
+    public Picture Source { get; }
+    public int Width => Source.Width;
+    public int Height => Source.Height;
+    public static UiTexture From(Picture picture) => new(picture ?? throw new ArgumentNullException(nameof(picture)));
+}
+
+public sealed class UiImage : UiObject
+{
+    public override UiKind Kind => UiKind.Image;
+    UiPicture? _picture;
+    public UiPicture? Picture { get => _picture; set { if (!IsDisposed) _picture = value; } }
+    /// <summary>Colour the package gives the image (multiplied with <see cref="UiObject.Tint"/>).</summary>
+    public UiColor Color { get; set; } = UiColor.White;
+}
+
+public class UiTextField : UiObject
+{
+    string _text = "";
+    public override UiKind Kind => UiKind.Text;
+    public string Text { get => _text; set { if (!IsDisposed) _text = value ?? ""; } }
+    /// <summary>Font name as the package or code gives it (null: the default font).</summary>
+    public string? Font { get; set; }
+    public float FontSize { get; set; } = 24;
+    public UiColor Color { get; set; } = UiColor.Black;
+    public UiAlign Align { get; set; } = UiAlign.Left;
+    public UiVerticalAlign VerticalAlign { get; set; } = UiVerticalAlign.Top;
+    /// <summary>The font to draw with, after aliases and the default font.</summary>
+    public UiFont ResolvedFont => UiFonts.Resolve(Font);
+}
+
+/// <summary>A one-line editable text; the host feeds typed text through <see cref="UiTextField.Text"/>.</summary>
+public sealed class UiInputField : UiTextField
+{
+    public override UiKind Kind => UiKind.Input;
+    public bool Editable { get; set; } = true;
+}
+
+public sealed class UiGraph : UiObject
+{
+    public override UiKind Kind => UiKind.Graph;
+    public UiShape Shape { get; set; } = UiShape.Rect;
+    public UiColor FillColor { get; set; } = UiColor.White;
+    public UiColor? LineColor { get; set; }
+    public float LineSize { get; set; } = 1;
+}
+
+/// <summary>Members name their group; hiding the group hides them.</summary>
+public sealed class UiGroup : UiObject
+{
+    public override UiKind Kind => UiKind.Group;
+    internal override UiObject? HitTest(Vector2 local) => null;
+}
+
+/// <summary>A frame animation, advanced in game time.</summary>
+public sealed class UiMovieClip : UiObject
+{
+    internal UiPicture[] _frames = Array.Empty<UiPicture>();
+    int _frame;
+    float _acc;
+
+    public override UiKind Kind => UiKind.Clip;
+    public IReadOnlyList<UiPicture> Frames => _frames;
+    public float Interval { get; set; } = 0.1f;
+    public bool Loop { get; set; } = true;
+    public bool Playing { get; set; } = true;
+    public int Frame
+    {
+        get => _frame;
+        set { if (!IsDisposed && _frames.Length > 0) { _frame = Math.Clamp(value, 0, _frames.Length - 1); _acc = 0; } }
+    }
+    public UiPicture? CurrentFrame => _frames.Length == 0 ? null : _frames[_frame];
+
+    internal void Advance(float dt)
+    {
+        if (!Playing || _frames.Length < 2 || Interval <= 0 || IsDisposed) return;
+        _acc += dt;
+        while (_acc >= Interval)
+        {
+            _acc -= Interval;
+            if (_frame + 1 < _frames.Length) _frame++;
+            else if (Loop) _frame = 0;
+            else { Playing = false; _acc = 0; break; }
+        }
+    }
+}
+
+/// <summary>Shows a package picture or component given by URL, or a picture given by code.</summary>
+public sealed class UiLoader : UiObject
+{
+    string? _url;
+    UiTexture? _texture;
+
+    public override UiKind Kind => UiKind.Loader;
+    public UiFill Fill { get; set; } = UiFill.None;
+    public UiAlign Align { get; set; } = UiAlign.Center;
+    public UiVerticalAlign VerticalAlign { get; set; } = UiVerticalAlign.Middle;
+    /// <summary>The loader takes its content's size.</summary>
+    public bool AutoSize { get; set; }
+
+    /// <summary>The package picture shown (null when the content is a component or a texture).</summary>
+    public UiPicture? Picture { get; private set; }
+    /// <summary>The component shown (created through the factory).</summary>
+    public UiComponent? Component { get; private set; }
+
+    public string? Url
+    {
+        get => _url;
+        set
+        {
+            if (IsDisposed || _url == value) return;
+            ClearContent();
+            _url = value;
+            if (string.IsNullOrEmpty(value)) return;
+            var item = UiPackages.ItemByUrl(value);
+            if (item == null) { EngineLog.Warning($"loader {Name}: nothing at {value}"); return; }
+            if (item.Kind == UiItemKind.Picture) Picture = item.LoadPicture();
+            else if (UiPackages.Create(item) is UiComponent comp)
+            {
+                Component = comp;
+                comp._container = this;
+            }
+            UpdateLayout();
+        }
+    }
+
+    /// <summary>A picture given by code; replaces any URL content.</summary>
+    public UiTexture? Texture
+    {
+        get => _texture;
+        set
+        {
+            if (IsDisposed) return;
+            ClearContent();
+            _url = null;
+            _texture = value;
+            UpdateLayout();
+        }
+    }
+
+    /// <summary>Where the picture or texture is drawn, in the loader's own coordinates.</summary>
+    public Vector2 ContentPosition { get; private set; }
+    public Vector2 ContentSize { get; private set; }
+
+    public override IEnumerable<UiObject> DrawChildren => Component == null ? Array.Empty<UiObject>() : new UiObject[] { Component };
+
+    void ClearContent()
+    {
+        var old = Component;
+        Component = null; Picture = null; _texture = null;
+        if (old != null) { old._container = null; old.Dispose(); }
+    }
+
+    internal void ReleaseContent(UiObject content)
+    {
+        if (Component == content) { Component = null; _url = null; }
+    }
+
+    internal override void OnSizeChanged() => UpdateLayout();
+
+    internal void UpdateLayout()
+    {
+        Vector2 natural;
+        if (Picture != null) natural = new(Picture.Width, Picture.Height);
+        else if (_texture != null) natural = new(_texture.Width, _texture.Height);
+        else if (Component != null) natural = new(Component.Width, Component.Height);
+        else { ContentSize = Vector2.Zero; return; }
+        if (AutoSize && !_inLayout)
+        {
+            _inLayout = true;
+            try { SetSize(natural.X, natural.Y); } finally { _inLayout = false; }
+        }
+        float sx = 1, sy = 1;
+        if (natural.X > 0 && natural.Y > 0)
+        {
+            if (Fill == UiFill.Scale) sx = sy = Math.Min(Width / natural.X, Height / natural.Y);
+            else if (Fill == UiFill.Stretch) { sx = Width / natural.X; sy = Height / natural.Y; }
+        }
+        var size = new Vector2(natural.X * sx, natural.Y * sy);
+        float x = Align switch { UiAlign.Center => (Width - size.X) / 2, UiAlign.Right => Width - size.X, _ => 0 };
+        float y = VerticalAlign switch { UiVerticalAlign.Middle => (Height - size.Y) / 2, UiVerticalAlign.Bottom => Height - size.Y, _ => 0 };
+        ContentPosition = new(x, y);
+        ContentSize = size;
+        if (Component != null)
+        {
+            Component.SetPivot(0, 0, false);
+            Component.SetXY(x, y);
+            Component.SetScale(sx, sy);
+        }
+    }
+    bool _inLayout;
+
+    internal override UiObject? HitTest(Vector2 local) => base.HitTest(local);
+
+    internal override void OnDisposing() => ClearContent();
+}

@@ -33,9 +33,12 @@ public static class StoredSettings
     public static IReadOnlyCollection<string> Keys => Values.Keys;
 
     /// <summary>Writes the store to disk now.</summary>
-    public static void Save()
+    public static void Save() => TrySave();
+
+    /// <summary>Writes the store to disk now and tells whether it reached the disk (failures are logged).</summary>
+    public static bool TrySave()
     {
-        if (_folder == null) return;
+        if (_folder == null) return false;
         var path = Path.Combine(_folder, FileName);
         var temp = path + ".tmp";
         try
@@ -51,11 +54,13 @@ public static class StoredSettings
             File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), new UTF8Encoding(false));
             File.Move(temp, path, overwrite: true);
             _dirty = false;
+            return true;
         }
         catch (Exception e)
         {
             EngineLog.Error($"stored settings could not be written to {path}", e);
             try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { }
+            return false;
         }
     }
 

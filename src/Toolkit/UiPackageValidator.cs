@@ -29,8 +29,10 @@ public static class UiPackageValidator
             if (files.TryGetValue(item.FileName, out var other))
                 problems.Add($"items \"{other}\" and \"{item.Name}\" share the file name {item.FileName}.json");
             files[item.FileName] = item.Name;
+            bool hasMain = false;
             foreach (var (branch, file) in ItemFiles(package, item))
             {
+                if (branch == UiPackages.DefaultBranch) hasMain = true;
                 ItemDesc d;
                 try { d = DescriptionReader.ReadItem(File.ReadAllText(file), file); }
                 catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or IndexOutOfRangeException or KeyNotFoundException)
@@ -42,7 +44,7 @@ public static class UiPackageValidator
                 CheckItem(package, item, d, branch, problems);
                 if (byUrl.TryGetValue(item.Url, out var type)) CheckBinding(package, item, d, type, branch, problems);
             }
-            if (!descs.ContainsKey(item)) problems.Add($"item \"{item.Name}\": no items/{item.FileName}.json");
+            if (!hasMain) problems.Add($"item \"{item.Name}\": no items/{item.FileName}.json");
         }
         foreach (var (url, type) in byUrl)
             if (url.StartsWith("ui://" + package.Id, StringComparison.Ordinal) && UiBuilder.ResolveItem(package, url) == null)

@@ -1,0 +1,239 @@
+using System.Globalization;
+using Mossling.Engine;
+using UIWimbrel;
+
+namespace Mossling.Game;
+
+/// <summary>
+/// The game's data service: stored progress (levels, endings, hints), stamina with its one-second tick,
+/// and the texts of the text table. One instance lives for the whole run.
+/// </summary>
+public sealed partial class DataController : SceneComponent
+{
+    static DataController() => EngineRuntime.OnReset(() => inst = null);
+
+    public static DataController? inst;
+
+    public string TipsJson = "";
+    /// <summary>Name of the text table resource.</summary>
+    public string CurrentLanguage = "textChinese";
+
+    public long lifeTime = 1;
+    /// <summary>Refill period in seconds.</summary>
+    public long TheAwardTime = 300;
+    public long awardTime;
+
+    /// <summary>One listener each: the stamina panel set up last.</summary>
+    public Action? ActionOneSecondPassed;
+    public Action? ActionTiLiChanged;
+
+    public bool isBack;
+
+    bool _tickRunning;
+
+    public const string KeyInitState = "InitState";
+    public const string KeyIsXunZhangGet = "IsXunZhangGet";
+
+    protected override void OnCreate()
+    {
+        if (inst != null && !inst.IsDestroyed && inst != this)
+        {
+            Owner.Destroy();
+            return;
+        }
+        inst = this;
+        Owner.KeepAcrossLoads();
+        TipsJson = TableJson.LoadResource(CurrentLanguage);
+        awardTime = TheAwardTime;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (inst == this) inst = null;
+    }
+
+    // ---------- first run ----------
+
+    public void InitGame(bool bFlag)
+    {
+        if (!bFlag || !StoredSettings.HasKey(KeyInitState) || !StoredSettings.HasKey(KeyIsXunZhangGet))
+            InitialiseProgress();
+        updateTimeAsync();
+    }
+
+    void InitialiseProgress()
+    {
+        Prefs.InitState = true;
+
+        var openAll = AppEnterSceneController.instance?.OpenAllAtInit ?? false;
+        var levels = new IntMap();
+        foreach (var row in TableJson.ParseRows<LevelScenes>(LevelTableJson))
+        {
+            if (row.SceneName == null) continue;
+            levels.Set(row.SceneName, row.Index is "1" or "21" ? 1 : openAll ? 4 : 0);
+        }
+        Prefs.LevelsState = levels.ToString();
+
+        var state = new IntMap();
+        var isNew = new IntMap();
+        var read = new IntMap();
+        var tips = new IntMap();
+        foreach (var row in TableJson.ParseRows<Achievements>(GameController.inst?.AchievementsJson))
+        {
+            if (row.Index == null) continue;
+            state.Set(row.Index, 0);
+            isNew.Set(row.Index, 0);
+            read.Set(row.Index, 0);
+            var levelKey = LevelKeyOf(row.Index);
+            if (!tips.Contains(levelKey)) tips.Set(levelKey, 0);
+        }
+        Prefs.AchievementsState = state.ToString();
+        Prefs.AchievementsIsNew = isNew.ToString();
+        Prefs.LevelTipsState = tips.ToString();
+        Prefs.NoAchievementsRead = read.ToString();
+
+        Prefs.IsStory01Played = false;
+        Prefs.IsStory02Played = false;
+        Prefs.IsStory03Played = false;
+        Prefs.IsHelpPlayed = false;
+        Prefs.IsADRemoved = false;
+        Prefs.IsXunZhangGet = false;
+
+        Prefs.TiLiNum = 100;
+        Prefs.LifeTime = "1";
+        Prefs.QianDaoLastTime = UnixTimeUtil.DateTimeToUnixTime(DayHelper.Now()).ToString(CultureInfo.InvariantCulture);
+        Prefs.UserId = Guid.NewGuid().ToString();
+    }
+
+    /// <summary>The part of an achievement key before its first "_"; the whole key when it has none.</summary>
+    public static string LevelKeyOf(string index)
+    {
+        var cut = index.IndexOf('_');
+        return cut >= 0 ? index[..cut] : index;
+    }
+
+    static string LevelTableJson => GameController.inst?.LevelScenesJson ?? "";
+
+    // ---------- level, ending and hint states ----------
+
+    public int getLevelState(int level)
+    {
+        var map = IntMap.Read(nameof(Prefs.LevelsState));
+        var key = level.ToString(CultureInfo.InvariantCulture);
+        var row = TableJson.ParseRows<LevelScenes>(LevelTableJson).FirstOrDefault(r => r.Index == key);
+        return row?.SceneName == null ? 0 : map.Get(row.SceneName);
+    }
+
+    public void setLevelState(int level, int state)
+    {
+        var map = IntMap.Read(nameof(Prefs.LevelsState));
+        var key = level.ToString(CultureInfo.InvariantCulture);
+        foreach (var row in TableJson.ParseRows<LevelScenes>(LevelTableJson))
+            if (row.Index == key && row.SceneName != null) map.Set(row.SceneName, state);
+        Prefs.LevelsState = map.ToString();
+    }
+
+    public int getLevelTipsState(string Index) => IntMap.Read(nameof(Prefs.LevelTipsState)).Get(Index);
+    public void setLevelTipsState(string Index, int state) => SetMember(nameof(Prefs.LevelTipsState), Index, state);
+
+    public int getAchievementsIsNew(string Index) => IntMap.Read(nameof(Prefs.AchievementsIsNew)).Get(Index);
+    public void setAchievementsIsNew(string Index, int state) => SetMember(nameof(Prefs.AchievementsIsNew), Index, state);
+
+    public bool getAchievementsState(string Index) => IntMap.Read(nameof(Prefs.AchievementsState)).Get(Index) == 1;
+    public void setAchievementsState(string Index, int state) => SetMember(nameof(Prefs.AchievementsState), Index, state);
+
+    public bool getNoAchievementsState(string Index) => IntMap.Read(nameof(Prefs.NoAchievementsRead)).Get(Index) == 1;
+    public void setNoAchievementsState(string Index, int state) => SetMember(nameof(Prefs.NoAchievementsRead), Index, state);
+
+    static void SetMember(string key, string member, int value)
+    {
+        var map = IntMap.Read(key);
+        map.Set(member, value);
+        StoredSettings.SetString(key, map.ToString());
+    }
+
+    /// <summary>Opens the level after the current one.</summary>
+    public void LevelPassed()
+    {
+        var n = GameController.inst?.getCurrentLevelIndex() ?? 0;
+        if (n >= 1 && n <= 39) setLevelState(n + 1, 1);
+    }
+
+    public void removeADSBuyed() => Prefs.IsADRemoved = true;
+
+    // ---------- stamina ----------
+
+    public int getTiLi() => Prefs.TiLiNum;
+    public long getAwardTime() => awardTime;
+    public long getLifeTime() => lifeTime;
+
+    /// <summary>Applies a stamina change; a result below 0 is refused. A gain reaching 95 fills up to 100.</summary>
+    public bool setTiLi(int changedValue)
+    {
+        var sum = Prefs.TiLiNum + changedValue;
+        var value = changedValue >= 1 && sum >= 95 ? 100 : sum;
+        if (value < 0) return false;
+        Prefs.TiLiNum = value;
+        GameController.inst?.effectTiLi(changedValue);
+        ActionTiLiChanged?.Invoke();
+        return true;
+    }
+
+    /// <summary>The one-second tick on real time; started once per run and never stopped.</summary>
+    public async void updateTimeAsync()
+    {
+        if (_tickRunning) return;
+        _tickRunning = true;
+        while (true)
+        {
+            try
+            {
+                TickStep();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error("stamina tick step failed", e);
+            }
+            await RealTime.Delay(1000);
+            try
+            {
+                ActionOneSecondPassed?.Invoke();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error("one-second listener failed", e);
+            }
+        }
+    }
+
+    void TickStep()
+    {
+        lifeTime += 1;
+        awardTime -= 1;
+        if (lifeTime % 30 == 0) Prefs.LifeTime = lifeTime.ToString(CultureInfo.InvariantCulture);
+        if (TheAwardTime > 0 && lifeTime % TheAwardTime == 0)
+        {
+            awardTime = TheAwardTime;
+            setTiLi(5);
+        }
+    }
+
+    // ---------- texts ----------
+
+    public string getLevelName(string Index)
+    {
+        var key = (Index ?? "").ToLowerInvariant();
+        var row = TableJson.ParseRows<LevelScenes>(LevelTableJson)
+            .FirstOrDefault(r => (r.SceneName ?? "").ToLowerInvariant() == key);
+        return row == null ? "" : Language.Instance.LevelScenes_lenguage(row, row.Name ?? "") ?? "";
+    }
+
+    public string getLevelTip(string levelKey, int index) =>
+        getLocalValue(levelKey + "_" + index.ToString(CultureInfo.InvariantCulture));
+
+    public string getLocalValue(string key)
+    {
+        var row = TableJson.ParseRows<LevelTips>(TipsJson).FirstOrDefault(r => r.level == key);
+        return row == null ? "" : Language.Instance.TipText(row);
+    }
+}

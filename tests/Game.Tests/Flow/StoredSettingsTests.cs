@@ -1,0 +1,117 @@
+using System.Globalization;
+using Mossling.Engine;
+using Mossling.Game;
+
+namespace Mossling.Game.Tests.Flow;
+
+public sealed class StoredSettingsTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void FreshStoreReadsDefaults()
+    {
+        Assert.False(Prefs.InitState);
+        Assert.False(Prefs.IsADRemoved);
+        Assert.Equal(0, Prefs.TiLiNum);
+        Assert.Equal("", Prefs.LevelsState);
+        Assert.Equal("", Prefs.QianDaoLastTime);
+        Assert.Equal("", Prefs.UserId);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(-1, false)]
+    public void FlagIsTrueOnlyForOne(int stored, bool expected)
+    {
+        StoredSettings.SetInt("IsADRemoved", stored);
+        Assert.Equal(expected, Prefs.IsADRemoved);
+        Prefs.IsADRemoved = expected;
+        Assert.Equal(expected ? 1 : 0, StoredSettings.GetInt("IsADRemoved"));
+    }
+
+    [Fact]
+    public void MapUpdateKeepsMemberOrderAndCompactForm()
+    {
+        var map = IntMap.Parse("{\"level3\":0,\"level1\":1,\"level2\":0}");
+        map.Set("level1", 4);
+        map.Set("level9", -1);
+        Assert.Equal("{\"level3\":0,\"level1\":4,\"level2\":0,\"level9\":-1}", map.ToString());
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"level1\":")]
+    public void DamagedMapReadsEmptyAndKeepsACopy(string damaged)
+    {
+        StoredSettings.SetString("LevelTipsState", damaged);
+        var map = IntMap.Read("LevelTipsState");
+        Assert.Equal(0, map.Count);
+        Assert.Equal(damaged, StoredSettings.GetString("LevelTipsState.damaged"));
+    }
+
+    [Fact]
+    public void MapMemberThatIsNotAWholeNumberIsDropped()
+    {
+        var map = IntMap.Parse("{\"a\":1,\"b\":\"x\",\"c\":2.5,\"d\":3}");
+        Assert.Equal("{\"a\":1,\"d\":3}", map.ToString());
+        Assert.Equal(0, map.Get("b"));
+    }
+
+    [Fact]
+    public void UnixTimeOfLocalEpochIsZeroAndNegativeIsRefused()
+    {
+        var epoch = UnixTimeUtil.UnixTimeToDateTime(0);
+        Assert.Equal(0, UnixTimeUtil.DateTimeToUnixTime(epoch));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => UnixTimeUtil.UnixTimeToDateTime(-1));
+        Assert.Contains("time is out of range", e.Message);
+        var now = new DateTime(2026, 3, 4, 5, 6, 7);
+        Assert.Equal(now, UnixTimeUtil.UnixTimeToDateTime(UnixTimeUtil.DateTimeToUnixTime(now)));
+        Assert.Equal(12, UnixTimeUtil.DateTimeToUnixTime(epoch.AddSeconds(12.9)));
+    }
+
+    static string Stamp(DateTime t) => UnixTimeUtil.DateTimeToUnixTime(t).ToString(CultureInfo.InvariantCulture);
+
+    [Theory]
+    [InlineData("2026-05-01 23:59", "2026-05-02 00:00", true)]
+    [InlineData("2026-05-02 00:00", "2026-05-02 23:59", false)]
+    [InlineData("2026-05-10 12:00", "2026-05-02 12:00", false)] // clock set back
+    [InlineData("2026-03-28 23:30", "2026-03-29 00:10", true)]  // a short night across a clock change
+    [InlineData("2026-10-24 00:05", "2026-10-25 23:55", true)]  // a long day across a clock change
+    [InlineData("2025-12-31 12:00", "2026-01-01 00:01", true)]
+    public void NewDayComparesCalendarDates(string last, string now, bool expected)
+    {
+        Prefs.QianDaoLastTime = Stamp(DateTime.Parse(last, CultureInfo.InvariantCulture));
+        DayHelper.Now = () => DateTime.Parse(now, CultureInfo.InvariantCulture);
+        Assert.Equal(expected, DayHelper.aNewDay());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("yesterday")]
+    [InlineData("-5")]
+    [InlineData("99999999999")]
+    [InlineData("12.5")]
+    public void UnreadableRewardDateIsANewDayAndIsRewritten(string stored)
+    {
+        DayHelper.Now = () => new DateTime(2026, 6, 15, 10, 0, 0);
+        Prefs.QianDaoLastTime = stored;
+        Assert.True(DayHelper.aNewDay());
+        Assert.True(int.TryParse(Prefs.QianDaoLastTime, out var rewritten) && rewritten >= 0);
+        Assert.True(DayHelper.aNewDay()); // still not taken today
+    }
+
+    [Fact]
+    public void ClockBefore1970DoesNotCrashTheDailyCheck()
+    {
+        DayHelper.Now = () => new DateTime(1969, 7, 20, 20, 17, 0);
+        Prefs.QianDaoLastTime = Stamp(DayHelper.Now());
+        Assert.True(DayHelper.aNewDay());
+        DayHelper.aNewDay();
+    }
+}

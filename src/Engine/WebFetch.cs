@@ -15,8 +15,14 @@ public sealed class WebOutcome
     public bool IsSuccessStatus => State == WebEndState.Finished && Status is >= 200 and <= 299;
 }
 
+/// <summary>
+/// The connection time-out bounds reaching the server; the request time-out starts once connected and
+/// bounds the rest. <see cref="MaxBodyBytes"/> (0: no limit) refuses larger answers as an error.
+/// </summary>
 public sealed record WebFetchOptions(TimeSpan ConnectTimeout, TimeSpan RequestTimeout)
 {
+    public long MaxBodyBytes { get; init; }
+
     public static readonly WebFetchOptions Default = new(TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(30));
 }
 
@@ -55,7 +61,9 @@ public static class WebFetch
 
     static async Task<WebOutcome> Fetch(Uri uri, WebFetchOptions options)
     {
-        using var cts = new CancellationTokenSource(options.RequestTimeout);
+        // The processing clock starts when the connection stands, so equal time-outs stay told apart.
+        using var cts = new CancellationTokenSource();
+        if (Handler != null) cts.CancelAfter(options.RequestTimeout);
         HttpMessageHandler handler = Handler ?? new SocketsHttpHandler
         {
             ConnectCallback = async (ctx, token) =>
@@ -66,6 +74,7 @@ public static class WebFetch
                 try
                 {
                     await socket.ConnectAsync(ctx.DnsEndPoint, connectCts.Token).ConfigureAwait(false);
+                    cts.CancelAfter(options.RequestTimeout);
                     return new NetworkStream(socket, ownsSocket: true);
                 }
                 catch (OperationCanceledException) when (!token.IsCancellationRequested)
@@ -87,7 +96,7 @@ public static class WebFetch
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            var body = await ReadBody(response.Content, options.MaxBodyBytes, cts.Token).ConfigureAwait(false);
             return new WebOutcome { State = WebEndState.Finished, Status = (int)response.StatusCode, Body = body };
         }
         catch (Exception e) when (FindConnectTimeout(e))
@@ -106,6 +115,23 @@ public static class WebFetch
         {
             return new WebOutcome { State = WebEndState.Error, Error = e };
         }
+    }
+
+    static async Task<byte[]> ReadBody(HttpContent content, long max, CancellationToken token)
+    {
+        if (max <= 0) return await content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        if (content.Headers.ContentLength is long announced && announced > max)
+            throw new InvalidDataException($"answer larger than {max} bytes");
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > max) throw new InvalidDataException($"answer larger than {max} bytes");
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
     }
 
     static bool FindConnectTimeout(Exception e)

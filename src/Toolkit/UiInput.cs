@@ -67,7 +67,12 @@ public static class UiInput
             {
                 var ctx = new EventContext("onDragStart", c, c, null) { TouchId = TouchId, Position = rootPos };
                 c.Dispatch(ctx);
-                if (!ctx.IsDefaultPrevented && !c.IsDisposed && DragDropIfActive() == null) BeginObjectDrag(c, TouchId);
+                if (!ctx.IsDefaultPrevented && !c.IsDisposed && DragDropIfActive() == null)
+                {
+                    BeginObjectDrag(c, TouchId);
+                    _lastDragPos = _pressPos; // catch up with the pointer from where the press began
+                    Move(rootPos);
+                }
             }
             return;
         }

@@ -66,7 +66,8 @@ public abstract class UiObject
         get => !_grayed && _touchable;
         set { if (IsDisposed) return; _grayed = !value; _touchable = value; }
     }
-    public bool Draggable { get; set; }
+    bool _draggable;
+    public bool Draggable { get => _draggable; set { if (!IsDisposed) _draggable = value; } }
 
     /// <summary>Higher orders stay above lower ones among siblings; 2147483647 is topmost.</summary>
     public int SortingOrder
@@ -81,7 +82,8 @@ public abstract class UiObject
     }
 
     /// <summary>The group sibling whose visibility this object follows.</summary>
-    public UiGroup? Group { get; set; }
+    UiGroup? _group;
+    public UiGroup? Group { get => _group; set { if (!IsDisposed) _group = value; } }
 
     public void SetXY(float x, float y)
     {
@@ -285,7 +287,7 @@ public abstract class UiObject
         if (_container is UiLoader loader) loader.ReleaseContent(this);
         OnDisposing();
         IsDisposed = true;
-        _listeners?.Clear();
+        if (_listeners != null) foreach (var l in _listeners.Values) l.Clear();
         UiTweens.KillAll(this);
         UiInput.Forget(this);
         if (_relationsOnMe != null) foreach (var (dep, _) in _relationsOnMe) dep._myRelations?.RemoveAll(r => r.target == this);

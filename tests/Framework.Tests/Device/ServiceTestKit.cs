@@ -44,6 +44,19 @@ public class ServiceTest : IDisposable
         File.WriteAllText(path, text);
     }
 
+    /// <summary>Runs frames until the condition holds or the real seconds are up (for work on other threads).</summary>
+    protected bool WaitReal(Func<bool> condition, double seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Host.Frame();
+            if (condition()) return true;
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
     protected static IEnumerable<LogLine> Lines(LogLevel level) => EngineLog.Lines.Where(l => l.Level == level);
     protected static int Count(string text) => EngineLog.Lines.Count(l => l.Text == text);
 

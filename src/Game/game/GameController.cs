@@ -159,14 +159,14 @@ public sealed partial class GameController : SceneComponent
         var scene = Scenes.ActiveName;
         Action action;
         if (scene == MainScene && UiRoot.Instance.GetChild("UI_UIAchievement") is UI_UIAchievement)
-            action = () => (UiRoot.Instance.GetChild("UI_UIAchievement") as UI_UIAchievement)?.showAchievementDetail();
+            action = () => ScreenHooks.AchievementDetail?.Invoke(UiRoot.Instance.GetChild("UI_UIAchievement") as UI_UIAchievement);
         else if (scene == MainScene)
-            action = () => (UiRoot.Instance.GetChild("UI_UIStorys") as UI_UIStorys)?.showStoryDetail();
+            action = () => ScreenHooks.StoryDetail?.Invoke(UiRoot.Instance.GetChild("UI_UIStorys") as UI_UIStorys);
         else
             action = () =>
             {
                 showTips(tipsIndex);
-                (UiRoot.Instance.GetChild("UI_UIQuestion") as UI_UIQuestion)?.updateQuestionButtons();
+                ScreenHooks.QuestionButtons?.Invoke(UiRoot.Instance.GetChild("UI_UIQuestion") as UI_UIQuestion);
             };
         Sequence.Start().Wait(0.016f).Call(() =>
         {
@@ -230,4 +230,12 @@ public sealed partial class GameController : SceneComponent
             dialog.m_lblContent.Text = DataController.inst?.getLevelTip(scene.ToLowerInvariant(), k) ?? "";
         dialog.m_btnClose?.OnClick.Add(() => UiPlace.Remove(dialog));
     }
+}
+
+/// <summary>Where the reward completions reach the screens' own operations.</summary>
+static class ScreenHooks
+{
+    public static Action<UI_UIAchievement?>? AchievementDetail;
+    public static Action<UI_UIStorys?>? StoryDetail;
+    public static Action<UI_UIQuestion?>? QuestionButtons;
 }

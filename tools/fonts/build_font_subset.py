@@ -81,10 +81,12 @@ def main():
     options.name_IDs = ["*"]
     options.notdef_outline = True
     options.hinting = False
+    options.recalc_timestamp = False
     subsetter = subset.Subsetter(options)
     subsetter.populate(unicodes=keep)
     subsetter.subset(font)
     os.makedirs(os.path.dirname(TARGET), exist_ok=True)
+    font.recalcTimestamp = False  # the same inputs give the same file
     font.save(TARGET)
     print(f"{TARGET}: {len(keep)} characters, {os.path.getsize(TARGET)} bytes")
     if missing:

@@ -1,0 +1,186 @@
+using System.Text;
+using System.Text.Json;
+using System.Xml.Linq;
+using Mossling.Desktop.Text;
+using Mossling.Engine;
+
+namespace Mossling.Desktop.Tests;
+
+public class TextLayoutTests
+{
+    static readonly FontChain Font = FontBook.Bundled().Resolve("Arial");
+
+    static List<string> Lines(TextBlock block, string text)
+    {
+        // Rebuild each line's characters from the glyphs' baselines.
+        return block.Glyphs.GroupBy(g => g.Baseline).OrderBy(g => g.Key)
+            .Select(g => string.Concat(g.Select(x => char.ConvertFromUtf32(x.CodePoint)))).ToList();
+    }
+
+    [Fact]
+    public void Latin_wraps_at_spaces_and_keeps_words_whole()
+    {
+        var text = "the dog needs your help today";
+        var one = TextLayout.Layout(text, Font, 24, 0, 0, wrap: false);
+        Assert.Equal(1, one.LineCount);
+        var wrapped = TextLayout.Layout(text, Font, 24, one.TextWidth * 0.6f, 200);
+        var lines = Lines(wrapped, text);
+        Assert.True(lines.Count >= 2);
+        Assert.Equal(text.Replace(" ", ""), string.Concat(lines));
+        var words = text.Split(' ');
+        foreach (var line in lines) Assert.Contains(words, w => line.StartsWith(w)); // every line starts at a word
+        Assert.All(wrapped.Glyphs, g => Assert.True(g.X <= one.TextWidth * 0.6f + 1));
+    }
+
+    [Fact]
+    public void Chinese_wraps_between_characters_but_not_before_closing_punctuation()
+    {
+        var text = "小狗需要你的，帮助快来吧";
+        var cell = TextLayout.Measure("狗", Font, 20).Width;
+        var block = TextLayout.Layout(text, Font, 20, cell * 6.5f, 300);
+        var lines = Lines(block, text);
+        Assert.Equal("小狗需要你", lines[0]);   // "，" may not start a line, so "的" goes down with it
+        Assert.StartsWith("的，", lines[1]);
+        Assert.Equal(0, block.Missing);
+    }
+
+    [Fact]
+    public void Hard_breaks_alignment_and_vertical_alignment_place_lines_in_the_box()
+    {
+        var block = TextLayout.Layout("ab\nabcd", Font, 30, 300, 200, TextAlign.Right, TextVAlign.Bottom);
+        Assert.Equal(2, block.LineCount);
+        var lastLine = block.Glyphs.Where(g => g.Baseline == block.Glyphs.Max(x => x.Baseline)).ToList();
+        var end = lastLine[^1].X + Font.Primary.Advance(lastLine[^1].Glyph) * 30;
+        Assert.Equal(300, end, 1);                       // right aligned
+        Assert.Equal(200 - block.TextHeight, block.Glyphs.Min(g => g.Baseline) - Font.Primary.Ascent * 30, 1);
+        var centred = TextLayout.Layout("ab", Font, 30, 300, 200, TextAlign.Center, TextVAlign.Middle);
+        Assert.Equal((300 - centred.TextWidth) / 2, centred.Glyphs[0].X, 1);
+    }
+
+    [Fact]
+    public void Layout_does_not_depend_on_the_window_scale()
+    {
+        // Advances are linear: twice the size is exactly twice the width.
+        var a = TextLayout.Measure("Mossling 小狗 강아지", Font, 20).Width;
+        var b = TextLayout.Measure("Mossling 小狗 강아지", Font, 40).Width;
+        Assert.Equal(a * 2, b, 2);
+    }
+}
+
+public class GlyphAtlasTests
+{
+    [Fact]
+    public void Glyphs_of_every_script_are_rasterised_on_demand_once_per_size()
+    {
+        var chain = FontBook.Bundled().Default;
+        using var atlas = new GlyphAtlas();
+        foreach (var ch in new[] { "A", "狗", "幫", "あ", "한" })
+        {
+            var (face, glyph) = chain.Find(char.ConvertToUtf32(ch, 0));
+            Assert.NotEqual(0, glyph);
+            var s = atlas.Get(chain.Faces[face], glyph, 32);
+            Assert.False(s.IsEmpty);
+            var page = atlas.Pages[s.Page].Rgba;
+            var ink = 0;
+            for (var y = s.Y; y < s.Y + s.Height; y++)
+                for (var x = s.X; x < s.X + s.Width; x++)
+                    if (page[(y * AtlasPage.Size + x) * 4 + 3] > 128) ink++;
+            Assert.True(ink > 20, $"'{ch}' has ink");
+            Assert.Equal(s, atlas.Get(chain.Faces[face], glyph, 32));          // cached
+            Assert.NotEqual(s, atlas.Get(chain.Faces[face], glyph, 64));       // another size, another sprite
+        }
+        Assert.Equal(10, atlas.GlyphCount);
+    }
+
+    [Fact]
+    public void A_full_atlas_starts_afresh_instead_of_growing_without_end()
+    {
+        var chain = FontBook.Bundled().Default;
+        using var atlas = new GlyphAtlas();
+        var gen = atlas.Generation;
+        for (var cp = 0x4E00; atlas.Generation == gen && cp < 0x9000; cp++)
+        {
+            var (face, glyph) = chain.Find(cp);
+            if (glyph != 0) atlas.Get(chain.Faces[face], glyph, 200);
+        }
+        Assert.True(atlas.Generation > gen);
+        Assert.True(atlas.Pages.Count <= GlyphAtlas.MaxPages);
+    }
+}
+
+public class FontCoverageTests
+{
+    static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>Every string value of every text resource, string table and UI package file.</summary>
+    static IEnumerable<(string File, string Text)> GameTexts()
+    {
+        var roots = new[] { GameResources.ResourcesRoot, Path.Combine(GameResources.AssetsRoot, "UI") };
+        foreach (var root in roots.Where(Directory.Exists))
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            var ext = Path.GetExtension(file).ToLowerInvariant();
+            if (ext is ".json")
+            {
+                JsonDocument? doc = null;
+                try { doc = JsonDocument.Parse(File.ReadAllText(file), Lenient); }
+                catch (JsonException) { }
+                if (doc == null) { yield return (file, File.ReadAllText(file)); continue; }
+                using (doc) foreach (var s in Strings(doc.RootElement)) yield return (file, s);
+            }
+            else if (ext is ".xml")
+            {
+                foreach (var t in XDocument.Load(file).DescendantNodes().OfType<XText>()) yield return (file, t.Value);
+            }
+            else if (ext is ".txt" or ".bytes" && root == GameResources.ResourcesRoot && !file.EndsWith("README.txt"))
+            {
+                yield return (file, File.ReadAllText(file));
+            }
+        }
+    }
+
+    static IEnumerable<string> Strings(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String: yield return e.GetString()!; break;
+            case JsonValueKind.Array: foreach (var x in e.EnumerateArray()) foreach (var s in Strings(x)) yield return s; break;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    yield return p.Name;
+                    foreach (var s in Strings(p.Value)) yield return s;
+                }
+                break;
+        }
+    }
+
+    [Fact]
+    public void Every_character_of_the_games_texts_is_in_the_bundled_font()
+    {
+        var font = FontBook.Bundled();
+        Assert.Equal("MosslingSans", font.Default.Primary.Name); // the bundled file, not a system fallback
+        var missing = new SortedDictionary<int, string>();
+        var count = 0;
+        foreach (var (file, text) in GameTexts())
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune) || rune.Value is 0xFEFF or 0x200B) continue;
+            count++;
+            if (!font.Default.Covers(rune.Value)) missing.TryAdd(rune.Value, Path.GetFileName(file));
+        }
+        Assert.True(count > 0, "no game texts found");
+        Assert.True(missing.Count == 0,
+            "characters missing from assets/Fonts/MosslingSans.ttf (run tools/fonts/build_font_subset.py): " +
+            string.Join(" ", missing.Take(40).Select(m => $"{char.ConvertFromUtf32(m.Key)} (U+{m.Key:X4}, {m.Value})")));
+    }
+
+    [Fact]
+    public void The_game_font_names_resolve_to_the_bundled_font_and_unknown_names_fall_back()
+    {
+        var book = FontBook.Bundled();
+        foreach (var name in FontBook.GameFontNames) Assert.Same(book.Default, book.Resolve(name));
+        Assert.Same(book.Default, book.Resolve("NoSuchFont"));
+        Assert.Same(book.Default, book.Resolve(null));
+    }
+}

@@ -1,0 +1,246 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Mossling.Engine;
+
+namespace Mossling.Game;
+
+/// <summary>
+/// The recommended-games cache: the publisher's game configuration as last received and one picture per
+/// entry, in the data folder. Everything read here (the answer and the cache files alike) is outside input:
+/// it is checked before use and written only whole.
+/// </summary>
+public static class RecommendedGames
+{
+    public const string CacheFileName = "brindor3.json";
+    public const string PicturePrefix = "brindor_recommended_3_";
+    public const int DefaultAdProbability = 30;
+
+    /// <summary>At most this many games are shown (and fetched).</summary>
+    public const int MaxEntries = 20;
+    public const int MaxConfigBytes = 256 * 1024;
+    public const int MaxPictureBytes = 1024 * 1024;
+    public const int MaxPictureSide = 1024;
+    public const int JpegQuality = 75;
+
+    /// <summary>Tests serve plain http on the loopback address; nothing else may leave https.</summary>
+    internal static bool AllowLoopbackHttp;
+
+    public static string CacheFolder => Path.Combine(AppFacts.PersistentDataPath, "data");
+    public static string CachePath(string folder) => Path.Combine(folder, CacheFileName);
+    public static string PicturePath(string folder, int entry) =>
+        Path.Combine(folder, PicturePrefix + entry.ToString(CultureInfo.InvariantCulture) + ".jpg");
+
+    /// <summary>Whether the game may fetch from this address: https only (loopback http in tests).</summary>
+    public static bool IsFetchable(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme == Uri.UriSchemeHttps) return !string.IsNullOrEmpty(uri.Host);
+        return AllowLoopbackHttp && uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
+    }
+
+    /// <summary>A checked game configuration: the document and the "icon" of every entry kept.</summary>
+    public sealed class Config
+    {
+        public required JsonObject Document { get; init; }
+        public required IReadOnlyList<JsonObject> Entries { get; init; }
+        public int? Inter { get; init; }
+
+        public string? IconOf(int i) => i < Entries.Count ? Text(Entries[i]["icon"]) : null;
+    }
+
+    /// <summary>
+    /// Reads a configuration text: a JSON object whose "data" is an array of objects with a text "icon".
+    /// Null (and a log line) for anything else; entries beyond <see cref="MaxEntries"/> are dropped.
+    /// </summary>
+    public static Config? Parse(string? text, string what)
+    {
+        if (string.IsNullOrEmpty(text)) { EngineLog.Warning($"{what}: empty"); return null; }
+        if (Encoding.UTF8.GetByteCount(text) > MaxConfigBytes) { EngineLog.Warning($"{what}: too large"); return null; }
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
+        }
+        catch (JsonException e)
+        {
+            EngineLog.Warning($"{what}: not JSON ({e.Message})");
+            return null;
+        }
+        if (node is not JsonObject doc || doc["data"] is not JsonArray data)
+        {
+            EngineLog.Warning($"{what}: no \"data\" list");
+            return null;
+        }
+        var entries = new List<JsonObject>();
+        foreach (var e in data)
+        {
+            if (e is not JsonObject o || Text(o["icon"]) == null)
+            {
+                EngineLog.Warning($"{what}: an entry without a picture address");
+                return null;
+            }
+            if (entries.Count < MaxEntries) entries.Add(o);
+        }
+        return new Config { Document = doc, Entries = entries, Inter = InterOf(doc["inter"]) };
+    }
+
+    /// <summary>"inter" as a number or a text holding one, kept within 0–100; null when it is neither.</summary>
+    public static int? InterOf(JsonNode? node)
+    {
+        int value;
+        if (node is JsonValue v && v.TryGetValue<int>(out var n)) value = n;
+        else if (node is JsonValue v2 && v2.TryGetValue<double>(out var d) && d == Math.Floor(d) && Math.Abs(d) < 1e9) value = (int)d;
+        else if (node is JsonValue s && s.TryGetValue<string>(out var t)
+                 && int.TryParse(t.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) value = parsed;
+        else return null;
+        return Math.Clamp(value, 0, 100);
+    }
+
+    static string? Text(JsonNode? node) =>
+        node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+
+    /// <summary>The store link of entry <paramref name="entry"/> of a loaded document, or null.</summary>
+    public static string? LinkOf(JsonNode? doc, int entry)
+    {
+        if (doc?["data"] is not JsonArray data || entry < 0 || entry >= data.Count) return null;
+        return Text(data[entry]?["androidlink"]);
+    }
+
+    /// <summary>Reads the cache document; null (quietly) when there is none or it can't be used.</summary>
+    public static Config? ReadCache(string folder)
+    {
+        var path = CachePath(folder);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            if (new FileInfo(path).Length > MaxConfigBytes) return null;
+            return Parse(File.ReadAllText(path, Encoding.UTF8), "cached game list");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("cached game list unreadable: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Width and height from a PNG or JPEG header, without decoding; null when not found.</summary>
+    public static (int Width, int Height)? PictureSize(byte[] b)
+    {
+        if (b.Length >= 24 && b[0] == 0x89 && b[1] == 'P' && b[2] == 'N' && b[3] == 'G')
+            return ((b[16] << 24) | (b[17] << 16) | (b[18] << 8) | b[19], (b[20] << 24) | (b[21] << 16) | (b[22] << 8) | b[23]);
+        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8)
+        {
+            var i = 2;
+            while (i + 9 < b.Length)
+            {
+                if (b[i] != 0xFF) { i++; continue; }
+                var marker = b[i + 1];
+                if (marker == 0xFF) { i++; continue; }
+                if (marker is 0xD8 or 0x01 || (marker >= 0xD0 && marker <= 0xD7)) { i += 2; continue; }
+                var len = (b[i + 2] << 8) | b[i + 3];
+                if (marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC))
+                    return ((b[i + 7] << 8) | b[i + 8], (b[i + 5] << 8) | b[i + 6]);
+                if (len < 2) return null;
+                i += 2 + len;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Decodes picture bytes within the caps; null (and a log line) for anything else.</summary>
+    public static Picture? DecodeChecked(byte[] bytes, string what)
+    {
+        if (bytes.Length == 0 || bytes.Length > MaxPictureBytes) { EngineLog.Warning($"{what}: {bytes.Length} bytes refused"); return null; }
+        var size = PictureSize(bytes);
+        if (size is not (var w, var h) || w <= 0 || h <= 0 || w > MaxPictureSide || h > MaxPictureSide)
+        {
+            EngineLog.Warning($"{what}: not a picture of at most {MaxPictureSide}×{MaxPictureSide}");
+            return null;
+        }
+        var picture = new Picture(500, 500);
+        if (!picture.Decode(bytes)) { EngineLog.Warning($"{what}: does not decode"); return null; }
+        return picture;
+    }
+
+    /// <summary>Writes a file whole: a temporary file beside it, then one replace.</summary>
+    public static void WriteAtomically(string path, byte[] bytes)
+    {
+        var tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, path, overwrite: true);
+    }
+}
+
+/// <summary>The recommended games as the localisation service keeps them in memory.</summary>
+public static class RecommendedGamesInLanguage
+{
+    extension(Language lang)
+    {
+        /// <summary>
+        /// Loads the cache: the document, the interstitial percentage and the pictures. A picture that is
+        /// missing or unusable leaves its game out, so every picture stays paired with its own entry.
+        /// </summary>
+        public void LoadLocalImage()
+        {
+            lang.imgTexture.Clear();
+            var folder = RecommendedGames.CacheFolder;
+            EngineLog.Info("......" + folder);
+            var config = Directory.Exists(folder) ? RecommendedGames.ReadCache(folder) : null;
+            if (config == null) return;
+
+            if (config.Inter is int inter) lang.adProbability = inter;
+            var shown = new JsonArray();
+            for (var i = 0; i < config.Entries.Count; i++)
+            {
+                var picture = lang.LoadByIo(RecommendedGames.PicturePath(folder, i));
+                if (picture == null) continue;
+                lang.imgTexture.Add(picture);
+                shown.Add(config.Entries[i].DeepClone());
+            }
+            var doc = (JsonObject)config.Document.DeepClone();
+            doc["data"] = shown;
+            lang.jsonData = doc;
+            lang.SetRecommendIdxList();
+            EngineLog.Info(".......imgTexture..........." + lang.imgTexture.Count.ToString(CultureInfo.InvariantCulture));
+        }
+
+        /// <summary>A cached picture file, or null when it is missing or unusable.</summary>
+        public Picture? LoadByIo(string url)
+        {
+            try
+            {
+                if (!File.Exists(url)) return null;
+                if (new FileInfo(url).Length > RecommendedGames.MaxPictureBytes) return null;
+                return RecommendedGames.DecodeChecked(File.ReadAllBytes(url), Path.GetFileName(url));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning("cached picture unreadable: " + e.Message);
+                return null;
+            }
+        }
+
+        /// <summary>A fresh random order of the pictures.</summary>
+        public void SetRecommendIdxList() => lang.recommendIdxList = Language.Random(lang.imgTexture.Count);
+    }
+
+    extension(Language)
+    {
+        /// <summary>A uniformly random order of 0 … size − 1 (empty for 0 or less).</summary>
+        public static List<int> Random(int size)
+        {
+            var result = new List<int>();
+            if (size <= 0) return result;
+            var pool = Enumerable.Range(0, size).ToList();
+            for (var n = 0; n < size; n++)
+            {
+                var at = Rng.Range(0, pool.Count);
+                result.Add(pool[at]);
+                pool.RemoveAt(at);
+            }
+            return result;
+        }
+    }
+}

@@ -9,7 +9,7 @@ public static class GameScenes
     public const string FirstScene = "AppEnter";
 
     /// <summary>The component the main scene carries; the main screen's controller replaces the stand-in.</summary>
-    public static Type MainController = typeof(MainSceneStandIn);
+    public static Type MainController = typeof(MainSceneController);
 
     /// <summary>
     /// Defines the first scene, "Main" and the forty level scenes. <paramref name="levelComponents"/> gives,
@@ -46,6 +46,7 @@ public static class GameScenes
         s.Object("adController").With<adController>().With<hvsdkController>();
         s.Object("soundController").With<soundController>(ConfigureSound);
         s.Object("LoadingCanvasController").With<LoadingCanvasController>();
+        s.Object("httpController").With<httpController>();
     }
 
     static void ConfigureSound(soundController c)

@@ -43,6 +43,11 @@ public static class Generator
         return 0;
     }
 
+    /// <summary>A picture the generator wrote and nobody has drawn over.</summary>
+    public static bool IsPlaceholder(string svg) =>
+        svg.Contains(Svg.Marker)
+        || (svg.Length < 2000 && svg.StartsWith("<svg xmlns=\"http://www.w3.org/2000/svg\" width=") && svg.Contains("font-family=\"sans-serif\""));
+
     static bool WriteIfChanged(string path, string text)
     {
         if (File.Exists(path) && File.ReadAllText(path) == text) return false;
@@ -59,10 +64,12 @@ public static class Generator
         var w = new ItemWriter(m, package);
         int created = 0, merged = 0, kept = 0;
         var wanted = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var everything = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var c in m.OfPackage(package))
         {
             w.Pictures.Clear();
             var fresh = w.Item(c);
+            foreach (var (pic, svg) in w.Pictures) everything[pic] = svg;
             var path = Path.Combine(dir, "items", Naming.FileOf(c) + ".json");
             if (!File.Exists(path))
             {
@@ -81,13 +88,19 @@ public static class Generator
             }
             foreach (var (pic, svg) in w.Pictures) wanted[pic] = svg;
         }
-        int pics = 0;
+        int pics = 0, refreshed = 0;
         foreach (var (pic, svg) in wanted)
         {
             var p = Path.Combine(dir, "pictures", pic);
             if (File.Exists(p)) continue; // a picture drawn by hand is never replaced
             WriteIfChanged(p, svg);
             pics++;
+        }
+        // placeholders still as generated follow the current placeholder style
+        foreach (var (pic, svg) in everything)
+        {
+            var p = Path.Combine(dir, "pictures", pic);
+            if (File.Exists(p) && IsPlaceholder(File.ReadAllText(p)) && WriteIfChanged(p, svg)) refreshed++;
         }
 
         // picture items named by loaders only where their picture exists
@@ -96,7 +109,7 @@ public static class Generator
         var pkgPath = Path.Combine(dir, "package.json");
         var existing = File.Exists(pkgPath) ? JsonText.Parse(File.ReadAllText(pkgPath)) as JsonObject : null;
         WriteIfChanged(pkgPath, JsonText.Write(w.Package(existing)));
-        log.WriteLine($"{package}: {created} items created, {merged} merged, {kept} kept, {pics} pictures created");
+        log.WriteLine($"{package}: {created} items created, {merged} merged, {kept} kept, {pics} pictures created, {refreshed} placeholders refreshed");
     }
 
     /// <summary>The item file's element lists against the manifest: names, kinds, item classes and order.</summary>

@@ -383,11 +383,13 @@ public sealed class ItemWriter
         if (c.Base == "button") return ButtonChildren(c, role, w, h);
         if (c.Base == "slider") return SliderChildren(c, role, w, h);
         if (c.Class == "UI_xianzhi")
-            return new[]
-            {
-                Leaf(c, c.Children[0], role, 0, 0, w, h, touchable: false),
-                Leaf(c, c.Children[1], role, 0, 0, w, h, touchable: false),
-            };
+        {
+            // a page frame: an outline only, so what lies below stays visible and touchable
+            var frame = Leaf(c, c.Children[1], role, 0, 0, w, h, touchable: false);
+            frame["fill"] = "#00000000";
+            frame["stroke"] = "#50505080";
+            return new[] { Leaf(c, c.Children[0], role, 0, 0, w, h, touchable: false), frame };
+        }
         if (c.Class == "UI_block")
         {
             var g = Leaf(c, c.Children[0], role, 0, 0, w, h);

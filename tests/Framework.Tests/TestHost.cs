@@ -21,3 +21,8 @@ public abstract class EngineTest : IDisposable
 
     public virtual void Dispose() => Host.Dispose();
 }
+
+internal static class TestExtensions
+{
+    public static T Also<T>(this T value, Action<T> act) { act(value); return value; }
+}

@@ -289,8 +289,3 @@ public class XPlayerPrefsTests : EngineTest
         Assert.DoesNotContain(EngineLog.Lines, l => l.Level >= LogLevel.Warning);
     }
 }
-
-internal static class TestExtensions
-{
-    public static T Also<T>(this T value, Action<T> act) { act(value); return value; }
-}

@@ -159,14 +159,14 @@ public sealed partial class GameController : SceneComponent
         var scene = Scenes.ActiveName;
         Action action;
         if (scene == MainScene && UiRoot.Instance.GetChild("UI_UIAchievement") is UI_UIAchievement)
-            action = () => ScreenHooks.AchievementDetail?.Invoke(UiRoot.Instance.GetChild("UI_UIAchievement") as UI_UIAchievement);
+            action = () => (UiRoot.Instance.GetChild("UI_UIAchievement") as UI_UIAchievement)?.showAchievementDetail();
         else if (scene == MainScene)
-            action = () => ScreenHooks.StoryDetail?.Invoke(UiRoot.Instance.GetChild("UI_UIStorys") as UI_UIStorys);
+            action = () => (UiRoot.Instance.GetChild("UI_UIStorys") as UI_UIStorys)?.showStoryDetail();
         else
             action = () =>
             {
                 showTips(tipsIndex);
-                ScreenHooks.QuestionButtons?.Invoke(UiRoot.Instance.GetChild("UI_UIQuestion") as UI_UIQuestion);
+                (UiRoot.Instance.GetChild("UI_UIQuestion") as UI_UIQuestion)?.updateQuestionButtons();
             };
         Sequence.Start().Wait(0.016f).Call(() =>
         {
@@ -230,12 +230,4 @@ public sealed partial class GameController : SceneComponent
             dialog.m_lblContent.Text = DataController.inst?.getLevelTip(scene.ToLowerInvariant(), k) ?? "";
         dialog.m_btnClose?.OnClick.Add(() => UiPlace.Remove(dialog));
     }
-}
-
-/// <summary>Where the reward completions reach the screens' own operations.</summary>
-static class ScreenHooks
-{
-    public static Action<UI_UIAchievement?>? AchievementDetail;
-    public static Action<UI_UIStorys?>? StoryDetail;
-    public static Action<UI_UIQuestion?>? QuestionButtons;
 }

@@ -388,7 +388,9 @@ public sealed class ItemWriter
             var frame = Leaf(c, c.Children[1], role, 0, 0, w, h, touchable: false);
             frame["fill"] = "#00000000";
             frame["stroke"] = "#50505080";
-            return new[] { Leaf(c, c.Children[0], role, 0, 0, w, h, touchable: false), frame };
+            var loader = Leaf(c, c.Children[0], role, 0, 0, w, h, touchable: false);
+            loader.Remove("url"); // shows nothing until the game gives it something
+            return new[] { loader, frame };
         }
         if (c.Class == "UI_block")
         {

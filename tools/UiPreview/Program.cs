@@ -38,6 +38,13 @@ return 0;
 static class Preview
 {
     static readonly Dictionary<string, SKPicture?> Svgs = new();
+    static readonly SKTypeface Face = LoadFace();
+
+    static SKTypeface LoadFace()
+    {
+        var f = GameResources.AssetPath("Fonts/MosslingSans.ttf");
+        return (f != null && File.Exists(f) ? SKTypeface.FromFile(f) : null) ?? SKTypeface.Default;
+    }
 
     public static void Render(UiComponent root, string file)
     {
@@ -81,7 +88,7 @@ static class Preview
                 }
                 break;
             case UiTextField t when t.Text.Length > 0:
-                using (var font = new SKFont(SKTypeface.Default, t.FontSize))
+                using (var font = new SKFont(Face, t.FontSize))
                 {
                     paint.Color = new SKColor(t.Color.R, t.Color.G, t.Color.B, (byte)(255 * alpha));
                     float tw = font.MeasureText(t.Text);

@@ -194,7 +194,20 @@ internal static class UiBuilder
                 if (id.Grayed) made.Grayed = true;
                 if (!id.Touchable) made.Touchable = false;
                 if (made is UiComponent mc)
+                {
                     foreach (var (n, page) in id.StartPages) if (mc.GetController(n) is { } ctrl) ctrl.SelectedIndex = page;
+                    // a row's own icon and title, as for any other child item
+                    if (id.Icon != null)
+                    {
+                        if (mc is UiButton rb && rb.IconLoader != null) rb.Icon = id.Icon;
+                        else if (mc.GetChild("icon") is UiLoader rl) rl.Url = id.Icon;
+                    }
+                    if (id.Title != null)
+                    {
+                        if (mc is UiButton rb && rb.TitleField != null) rb.Title = id.Title;
+                        else if (mc.GetChild("title") is UiTextField rt) rt.Text = id.Title;
+                    }
+                }
                 lst.AddChild(made);
             }
             if (cd.Count > 0) lst.NumItems = lst.NumChildren + cd.Count;

@@ -163,6 +163,21 @@ public abstract class UiObject
         get { float a = 1; for (UiObject? o = this; o != null; o = o._container) a *= o._alpha; return a; }
     }
 
+    /// <summary>Tints of this object and every holder multiplied (a tinted component tints what it holds).</summary>
+    public UiColor WorldTint
+    {
+        get
+        {
+            float r = 1, g = 1, b = 1, a = 1;
+            for (UiObject? o = this; o != null; o = o._container)
+            {
+                var t = o._tint;
+                r *= t.R / 255f; g *= t.G / 255f; b *= t.B / 255f; a *= t.A / 255f;
+            }
+            return new UiColor((byte)MathF.Round(r * 255), (byte)MathF.Round(g * 255), (byte)MathF.Round(b * 255), (byte)MathF.Round(a * 255));
+        }
+    }
+
     public bool WorldGrayed
     {
         get { for (UiObject? o = this; o != null; o = o._container) if (o._grayed) return true; return false; }

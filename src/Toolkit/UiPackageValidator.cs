@@ -13,7 +13,7 @@ public static class UiPackageValidator
     {
         var problems = new List<string>();
         var byUrl = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var t in bindingTypes ?? Array.Empty<Type>())
+        foreach (var t in bindingTypes ?? System.Array.Empty<Type>())
             if (UrlOf(t) is { } u) byUrl[u] = t;
 
         var files = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -41,6 +41,7 @@ public static class UiPackageValidator
                     continue;
                 }
                 if (branch == UiPackages.DefaultBranch) descs[item] = d;
+                CheckKeys(File.ReadAllText(file), branch == UiPackages.DefaultBranch ? $"item \"{item.Name}\"" : $"item \"{item.Name}\" ({branch})", problems);
                 CheckItem(package, item, d, branch, problems);
                 if (byUrl.TryGetValue(item.Url, out var type)) CheckBinding(package, item, d, type, branch, problems);
             }
@@ -50,6 +51,50 @@ public static class UiPackageValidator
             if (url.StartsWith("ui://" + package.Id, StringComparison.Ordinal) && UiBuilder.ResolveItem(package, url) == null)
                 problems.Add($"{type.FullName}: its URL {url} names no item of {package.Name}");
         return problems;
+    }
+
+    static readonly HashSet<string> ItemKeys = new() { "name", "size", "pivot", "anchor", "opaque", "controllers", "children", "transitions", "slider", "progress" };
+    static readonly HashSet<string> ControllerKeys = new() { "name", "pages", "selected" };
+    static readonly HashSet<string> ChildKeys = new()
+    {
+        "name", "kind", "item", "xy", "size", "scale", "rotation", "pivot", "anchor", "alpha", "visible", "touchable", "grayed",
+        "group", "gears", "src", "color", "text", "font", "fontSize", "align", "valign", "shape", "fill", "stroke", "strokeWidth",
+        "frames", "count", "interval", "loop", "playing", "frame", "url", "autoSize", "layout", "columns", "gap", "default",
+        "items", "controllers", "icon", "title", "value",
+    };
+    static readonly HashSet<string> GearKeys = new() { "visible", "xy", "alpha", "rotation", "tween" };
+    static readonly HashSet<string> TransitionKeys = new() { "name", "autoPlay", "times", "delay", "steps" };
+
+    // a misspelt key would silently be ignored by the reader, so it is reported here
+    static void CheckKeys(string json, string at, List<string> problems)
+    {
+        using var doc = JsonDocument.Parse(json, DescriptionReader.Options);
+        var r = doc.RootElement;
+        Keys(r, ItemKeys, at, problems);
+        foreach (var c in Array(r, "controllers")) Keys(c, ControllerKeys, $"{at} controller", problems);
+        foreach (var t in Array(r, "transitions")) Keys(t, TransitionKeys, $"{at} transition", problems);
+        foreach (var c in Array(r, "children")) Child(c);
+
+        void Child(JsonElement c)
+        {
+            if (c.ValueKind != JsonValueKind.Object) return;
+            var name = c.TryGetProperty("name", out var n) ? n.ToString() : "?";
+            Keys(c, ChildKeys, $"{at} child \"{name}\"", problems);
+            if (c.TryGetProperty("gears", out var gs) && gs.ValueKind == JsonValueKind.Object)
+                foreach (var g in gs.EnumerateObject()) Keys(g.Value, GearKeys, $"{at} child \"{name}\" gear {g.Name}", problems);
+            foreach (var it in Array(c, "items")) Child(it);
+        }
+    }
+
+    static IEnumerable<JsonElement> Array(JsonElement e, string key) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var a) && a.ValueKind == JsonValueKind.Array
+            ? a.EnumerateArray().ToArray() : System.Array.Empty<JsonElement>();
+
+    static void Keys(JsonElement e, HashSet<string> allowed, string at, List<string> problems)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return;
+        foreach (var p in e.EnumerateObject())
+            if (!allowed.Contains(p.Name)) problems.Add($"{at}: unknown key \"{p.Name}\"");
     }
 
     static IEnumerable<(string branch, string file)> ItemFiles(UiPackage pkg, UiPackageItem item)

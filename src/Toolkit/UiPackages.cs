@@ -182,6 +182,7 @@ public static class UiPackages
     public const string DefaultBranch = "主干";
 
     static readonly List<UiPackage> Added = new();
+    static readonly HashSet<UiPackageItem> Building = new();
     static string _branch = DefaultBranch;
     static string? _root;
 
@@ -267,15 +268,26 @@ public static class UiPackages
         }
         var desc = item.Description();
         if (desc == null) return null;
+        if (Building.Contains(item))
+        {
+            EngineLog.Error($"UI package {item.Package.Name}: item \"{item.Name}\" contains itself; left empty there");
+            return new UiComponent { Name = item.Name, PackageItem = item };
+        }
         var obj = UiFactory.New(item);
         obj.Name = item.Name;
-        if (obj is UiComponent comp) UiBuilder.Build(comp, item, desc);
+        if (obj is UiComponent comp)
+        {
+            Building.Add(item);
+            try { UiBuilder.Build(comp, item, desc); }
+            finally { Building.Remove(item); }
+        }
         return obj;
     }
 
     internal static void Reset()
     {
         Added.Clear();
+        Building.Clear();
         _branch = DefaultBranch;
         _root = null;
     }

@@ -18,7 +18,7 @@ public sealed class UiTransition
     float _time, _delayLeft;
     int _timesLeft, _generation;
     Action? _onComplete;
-    bool _inPass;
+    int _depth;
 
     internal UiTransition(UiComponent owner, TransitionDesc desc)
     {
@@ -139,8 +139,9 @@ public sealed class UiTransition
 
     void Advance(float dt)
     {
-        if (_inPass) return;
-        _inPass = true;
+        // a hook or nested step that replays this transition runs its own pass; a loop of such replays is cut short
+        if (_depth > 8) { EngineLog.Warning($"transition {Owner.Name}.{Name}: replays itself without end"); return; }
+        _depth++;
         try
         {
             int gen = _generation;
@@ -168,10 +169,9 @@ public sealed class UiTransition
             }
             if (_length <= 0) return; // an empty timeline that repeats forever just stays playing
             float over = _time - _length;
-            _inPass = false;
             BeginPass(Math.Min(over, _length));
         }
-        finally { _inPass = false; }
+        finally { _depth--; }
     }
 
     static bool Live(UiObject? o) => o != null && !o.IsDisposed;

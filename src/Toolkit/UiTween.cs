@@ -109,7 +109,7 @@ internal static class UiTweens
             if (t >= 1)
             {
                 Remove(tw);
-                tw.Completed?.Invoke();
+                UiRuntime.Safe(tw.Completed, "tween completion");
             }
         }
     }

@@ -189,7 +189,9 @@ public class PackageTests : ToolkitTest
         CopyDir(PackageFolder, dir);
         File.Delete(Path.Combine(dir, "items", "Broken.json"));
         var prop = Path.Combine(dir, "items", "Prop.json");
-        File.WriteAllText(prop, File.ReadAllText(prop).Replace("\"name\": \"n1\", \"kind\": \"image\", \"src\": \"b.svg\"", "\"name\": \"n9\", \"kind\": \"text\", \"src\": \"gone.svg\""));
+        File.WriteAllText(prop, File.ReadAllText(prop)
+            .Replace("\"name\": \"n1\", \"kind\": \"image\", \"src\": \"b.svg\"", "\"name\": \"n9\", \"kind\": \"text\", \"src\": \"gone.svg\"")
+            .Replace("\"gears\": { \"c1\": { \"visible\": [0] } }", "\"gears\": { \"c1\": { \"visble\": [0] } }"));
         UiRuntime.Reset();
         var copy = UiPackages.AddFromFolder(dir)!;
         var found = UiPackageValidator.Validate(copy, types);
@@ -198,6 +200,7 @@ public class PackageTests : ToolkitTest
         Assert.Contains(found, p => p.Contains("missing picture \"gone.svg\""));
         Assert.Contains(found, p => p.Contains("child 1 is \"m_n9\", field is m_n1"));
         Assert.Contains(found, p => p.Contains("child 1 \"n9\" is text, field m_n1 is UiImage"));
+        Assert.Contains(found, p => p.Contains("child \"n0\" gear c1: unknown key \"visble\""));
     }
 
     static void CopyDir(string from, string to)

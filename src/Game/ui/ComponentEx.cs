@@ -95,6 +95,8 @@ public static class ComponentAdditions
             var root = UiRoot.Instance;
             comp.SetHome(root);
             comp.SetSize(root.Width, root.Height);
+            // one size relation to the root, however often the screen is shown
+            comp.RemoveRelation(root, UiRelation.Size);
             comp.AddRelation(root, UiRelation.Size);
             root.AddChild(comp);
         }

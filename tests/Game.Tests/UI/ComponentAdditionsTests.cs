@@ -133,6 +133,7 @@ public class ComponentAdditionsTests
         Assert.Same(root, about.Home);
         Assert.Equal(root.NumChildren - 1, root.GetChildIndex(about)); // on top
         Assert.Equal((700f, 1200f), (about.Width, about.Height));
+        about.ShowUI(); // shown again: still follows the root once
         root.SetSize(800, 1300);
         Assert.Equal((800f, 1300f), (about.Width, about.Height));
         Assert.Equal((5f, 7f), (about.X, about.Y)); // no position relation

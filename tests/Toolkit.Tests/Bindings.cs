@@ -41,9 +41,11 @@ public class UI_Btn : UiButton
     public UiLoader m_icon = null!;
     public UiTextField m_title = null!;
     public const string URL = "ui://tstpkg01a3";
+    public bool HadKindSetUpInHook;
     public override void ConstructFromXML(object? xml)
     {
         base.ConstructFromXML(xml);
+        HadKindSetUpInHook = ButtonController != null && IconLoader != null && TitleField != null;
         m_button = GetControllerAt(0);
         m_n0 = (UiGraph)GetChildAt(0);
         m_icon = (UiLoader)GetChildAt(1);

@@ -11,7 +11,7 @@ public class PackageTests : ToolkitTest
         var again = UiPackages.AddFromFolder(PackageFolder);
         Assert.Same(Pkg, again);
         Assert.Single(UiPackages.All);
-        Assert.Equal(11, Pkg.Items.Count);
+        Assert.Equal(12, Pkg.Items.Count);
     }
 
     [Theory]
@@ -84,6 +84,15 @@ public class PackageTests : ToolkitTest
     {
         Assert.Null(UiPackages.CreateObject("TestPkg", "Broken"));
         Assert.True(EngineLog.Contains("Broken"));
+    }
+
+    [Fact]
+    public void An_item_that_contains_itself_is_cut_off_with_a_log_line()
+    {
+        var loop = (UiComponent)UiPackages.CreateObject("TestPkg", "Loop")!;
+        var inner = (UiComponent)loop.GetChildAt(0);
+        Assert.Equal(0, inner.NumChildren);
+        Assert.True(EngineLog.Contains("contains itself"));
     }
 
     [Fact]
@@ -168,12 +177,33 @@ public class PackageTests : ToolkitTest
         Assert.Equal("a.svg", btn.IconLoader!.Picture!.Name);
         Assert.Equal(new Vector2(10, 0), btn.IconLoader.ContentPosition);  // 40x30 fits 60x30 unscaled, centred
         Assert.IsType<UiInputField>(board.GetChild("n11"));
+        Assert.Same(btn.ButtonController, btn.GetController("button")); // the kind's set-up ran before the hook
+        TestPkgBinder.BindAll();
+        Assert.True(((UI_Btn)UiPackages.CreateObject("TestPkg", "Btn")!).HadKindSetUpInHook);
         var slider = (UiSlider)UiPackages.CreateObject("TestPkg", "Slider1")!;
         Assert.Equal((50d, 100f, 95f), (slider.Value, slider.Bar!.Width, slider.Grip!.X));
         var bar = (UiProgressBar)UiPackages.CreateObject("TestPkg", "Bar")!;
         Assert.Equal("25%", bar.TitleField!.Text);
         Seconds(0.25f);
         Assert.Equal(2, clip.Frame);
+    }
+
+    [Fact]
+    public void A_loader_shows_a_picture_given_by_code_in_place_of_its_url()
+    {
+        var loader = (UiLoader)((UiComponent)UiPackages.CreateObject("TestPkg", "Board")!).GetChild("n5")!;
+        var shown = loader.Component!;
+        loader.Texture = UiTexture.From(new Picture(50, 20));
+        Assert.Null(loader.Url);
+        Assert.Null(loader.Component);
+        Assert.True(shown.IsDisposed);
+        Assert.Equal((V(25, 40), V(50, 20)), (loader.ContentPosition, loader.ContentSize));
+        loader.Url = "ui://tstpkg01p0";
+        Assert.Null(loader.Texture);
+        Assert.Equal("a.svg", loader.Picture!.Name);
+        loader.Url = "ui://tstpkg01nothing";
+        Assert.Null(loader.Picture);
+        Assert.Equal("ui://tstpkg01nothing", loader.Url);               // read back for a log line
     }
 
     [Fact]

@@ -175,4 +175,31 @@ public class BindingTests
         Assert.IsType<UI_UILevel>(view.m_Level);
         Assert.IsType<UI_block>(view.m_Block);
     }
+
+    public static IEnumerable<object[]> Views() =>
+        M.OfPackage("UIWimbrel").Where(Layout.IsView).Select(c => new object[] { c.Class });
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void A_level_view_starts_on_the_middle_page_and_slides_its_board_a_page_width_per_page(string cls)
+    {
+        using var ui = new UiScope();
+        var view = (UiComponent)Create(TypeOf("UIWimbrel", cls))!;
+        var pages = view.GetControllerAt(0);
+        var board = view.GetChildAt(0);
+        Assert.Equal(3, pages.PageCount);
+        Assert.Equal(1, pages.SelectedIndex);
+        Assert.Equal(-Layout.PageW, board.X);
+        UiConfig.GearTweensDisabled = true;
+        pages.SelectedIndex = 2;
+        Assert.Equal(-2 * Layout.PageW, board.X);
+        pages.SelectedIndex = 0;
+        Assert.Equal(0, board.X);
+        UiConfig.GearTweensDisabled = false;
+        pages.SelectedIndex = 1; // with the tween the board glides there
+        ui.Host.Advance(1f);
+        Assert.Equal(-Layout.PageW, board.X);
+        Assert.Equal(3 * Layout.PageW, board.Width);
+        Assert.Equal((float)Layout.PageW, view.Width);
+    }
 }

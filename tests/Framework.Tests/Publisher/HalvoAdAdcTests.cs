@@ -280,3 +280,28 @@ public class HalvoAdAdcLoopbackTests : ServiceTest
         }
     }
 }
+
+public class PictureHeaderTests
+{
+    [Theory]
+    [InlineData(true, 400, 200)]
+    [InlineData(false, 333, 100)]
+    [InlineData(true, 4096, 1)]
+    public void Sizes_are_read_from_png_and_jpeg_headers(bool png, int w, int h)
+    {
+        var p = new Picture(w, h);
+        var bytes = png ? p.EncodePng() : p.EncodeJpeg(75);
+        Assert.True(PictureHeader.TryReadSize(bytes, out var rw, out var rh));
+        Assert.Equal((w, h), (rw, rh));
+        Assert.True(PictureHeader.IsAcceptable(bytes));
+    }
+
+    [Fact]
+    public void A_header_naming_a_huge_picture_is_refused_and_unknown_bytes_are_left_to_the_decoder()
+    {
+        var bytes = new Picture(2, 2).EncodePng();
+        bytes[16] = 0; bytes[17] = 1; bytes[18] = 0; bytes[19] = 0; // width 65536
+        Assert.False(PictureHeader.IsAcceptable(bytes));
+        Assert.True(PictureHeader.IsAcceptable(System.Text.Encoding.UTF8.GetBytes("<html>")));
+    }
+}

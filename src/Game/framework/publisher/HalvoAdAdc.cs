@@ -101,6 +101,12 @@ public static class HalvoAdAdc
     {
         Send(url, TextureRequest, onFail, outcome =>
         {
+            if (!PictureHeader.IsAcceptable(outcome.Body))
+            {
+                EngineLog.Warning("[HalvoAdAdc] picture too large: " + url);
+                onFail("picture too large");
+                return;
+            }
             var picture = Picture.FromBytes(outcome.Body);
             if (picture == null || picture.Width <= 0 || picture.Height <= 0)
             {

@@ -37,8 +37,9 @@ public sealed class UiImage : UiObject
     public override UiKind Kind => UiKind.Image;
     UiPicture? _picture;
     public UiPicture? Picture { get => _picture; set { if (!IsDisposed) _picture = value; } }
+    UiColor _color = UiColor.White;
     /// <summary>Colour the package gives the image (multiplied with <see cref="UiObject.Tint"/>).</summary>
-    public UiColor Color { get; set; } = UiColor.White;
+    public UiColor Color { get => _color; set { if (!IsDisposed) _color = value; } }
 }
 
 public class UiTextField : UiObject
@@ -46,12 +47,17 @@ public class UiTextField : UiObject
     string _text = "";
     public override UiKind Kind => UiKind.Text;
     public string Text { get => _text; set { if (!IsDisposed) _text = value ?? ""; } }
+    string? _font;
     /// <summary>Font name as the package or code gives it (null: the default font).</summary>
-    public string? Font { get; set; }
-    public float FontSize { get; set; } = 24;
-    public UiColor Color { get; set; } = UiColor.Black;
-    public UiAlign Align { get; set; } = UiAlign.Left;
-    public UiVerticalAlign VerticalAlign { get; set; } = UiVerticalAlign.Top;
+    public string? Font { get => _font; set { if (!IsDisposed) _font = value; } }
+    float _fontSize = 24;
+    public float FontSize { get => _fontSize; set { if (!IsDisposed) _fontSize = value; } }
+    UiColor _color = UiColor.Black;
+    public UiColor Color { get => _color; set { if (!IsDisposed) _color = value; } }
+    UiAlign _align = UiAlign.Left;
+    public UiAlign Align { get => _align; set { if (!IsDisposed) _align = value; } }
+    UiVerticalAlign _verticalAlign = UiVerticalAlign.Top;
+    public UiVerticalAlign VerticalAlign { get => _verticalAlign; set { if (!IsDisposed) _verticalAlign = value; } }
     /// <summary>The font to draw with, after aliases and the default font.</summary>
     public UiFont ResolvedFont => UiFonts.Resolve(Font);
 }
@@ -60,16 +66,21 @@ public class UiTextField : UiObject
 public sealed class UiInputField : UiTextField
 {
     public override UiKind Kind => UiKind.Input;
-    public bool Editable { get; set; } = true;
+    bool _editable = true;
+    public bool Editable { get => _editable; set { if (!IsDisposed) _editable = value; } }
 }
 
 public sealed class UiGraph : UiObject
 {
     public override UiKind Kind => UiKind.Graph;
-    public UiShape Shape { get; set; } = UiShape.Rect;
-    public UiColor FillColor { get; set; } = UiColor.White;
-    public UiColor? LineColor { get; set; }
-    public float LineSize { get; set; } = 1;
+    UiShape _shape = UiShape.Rect;
+    public UiShape Shape { get => _shape; set { if (!IsDisposed) _shape = value; } }
+    UiColor _fillColor = UiColor.White;
+    public UiColor FillColor { get => _fillColor; set { if (!IsDisposed) _fillColor = value; } }
+    UiColor? _lineColor;
+    public UiColor? LineColor { get => _lineColor; set { if (!IsDisposed) _lineColor = value; } }
+    float _lineSize = 1;
+    public float LineSize { get => _lineSize; set { if (!IsDisposed) _lineSize = value; } }
 }
 
 /// <summary>Members name their group; hiding the group hides them.</summary>
@@ -88,9 +99,12 @@ public sealed class UiMovieClip : UiObject
 
     public override UiKind Kind => UiKind.Clip;
     public IReadOnlyList<UiPicture> Frames => _frames;
-    public float Interval { get; set; } = 0.1f;
-    public bool Loop { get; set; } = true;
-    public bool Playing { get; set; } = true;
+    float _interval = 0.1f;
+    public float Interval { get => _interval; set { if (!IsDisposed) _interval = value; } }
+    bool _loop = true;
+    public bool Loop { get => _loop; set { if (!IsDisposed) _loop = value; } }
+    bool _playing = true;
+    public bool Playing { get => _playing; set { if (!IsDisposed) _playing = value; } }
     public int Frame
     {
         get => _frame;
@@ -119,11 +133,15 @@ public sealed class UiLoader : UiObject
     UiTexture? _texture;
 
     public override UiKind Kind => UiKind.Loader;
-    public UiFill Fill { get; set; } = UiFill.None;
-    public UiAlign Align { get; set; } = UiAlign.Center;
-    public UiVerticalAlign VerticalAlign { get; set; } = UiVerticalAlign.Middle;
+    UiFill _fill = UiFill.None;
+    public UiFill Fill { get => _fill; set { if (!IsDisposed) _fill = value; } }
+    UiAlign _align = UiAlign.Center;
+    public UiAlign Align { get => _align; set { if (!IsDisposed) _align = value; } }
+    UiVerticalAlign _verticalAlign = UiVerticalAlign.Middle;
+    public UiVerticalAlign VerticalAlign { get => _verticalAlign; set { if (!IsDisposed) _verticalAlign = value; } }
+    bool _autoSize;
     /// <summary>The loader takes its content's size.</summary>
-    public bool AutoSize { get; set; }
+    public bool AutoSize { get => _autoSize; set { if (!IsDisposed) _autoSize = value; } }
 
     /// <summary>The package picture shown (null when the content is a component or a texture).</summary>
     public UiPicture? Picture { get; private set; }

@@ -11,8 +11,9 @@ public class UiComponent : UiObject
 
     public override UiKind Kind => UiKind.Component;
 
+    bool _opaque;
     /// <summary>An opaque component takes touches over its whole rect, not only where its children are.</summary>
-    public bool Opaque { get; set; }
+    public bool Opaque { get => _opaque; set { if (!IsDisposed) _opaque = value; } }
 
     public int NumChildren => _children.Count;
     public IReadOnlyList<UiObject> Children => _children;

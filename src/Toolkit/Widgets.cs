@@ -9,13 +9,18 @@ public class UiList : UiComponent
     bool _dirty;
 
     public override UiKind Kind => UiKind.List;
-    public UiListLayout Layout { get; set; } = UiListLayout.Column;
+    UiListLayout _layout = UiListLayout.Column;
+    public UiListLayout Layout { get => _layout; set { if (!IsDisposed) _layout = value; } }
+    int _columns = 1;
     /// <summary>Items per row of a grid.</summary>
-    public int Columns { get; set; } = 1;
-    public float ColumnGap { get; set; }
-    public float LineGap { get; set; }
+    public int Columns { get => _columns; set { if (!IsDisposed) _columns = value; } }
+    float _columnGap;
+    public float ColumnGap { get => _columnGap; set { if (!IsDisposed) _columnGap = value; } }
+    float _lineGap;
+    public float LineGap { get => _lineGap; set { if (!IsDisposed) _lineGap = value; } }
+    string? _defaultItem;
     /// <summary>URL (or item name within the list's package) of the item <see cref="NumItems"/> creates.</summary>
-    public string? DefaultItem { get; set; }
+    public string? DefaultItem { get => _defaultItem; set { if (!IsDisposed) _defaultItem = value; } }
 
     /// <summary>Click on one of the list's items: data = the item (a direct child), sender = the list.</summary>
     public EventListener OnClickItem => Listener("onClickItem");

@@ -202,4 +202,16 @@ public class BindingTests
         Assert.Equal(3 * Layout.PageW, board.Width);
         Assert.Equal((float)Layout.PageW, view.Width);
     }
+
+    [Fact]
+    public void An_achievement_entry_comes_bound_with_its_game_fields_still_empty()
+    {
+        using var ui = new UiScope();
+        var entry = UI_achieveitem.CreateInstance()!;
+        Assert.Equal(new UiObject[] { entry.m_achieveitem, entry.m_n54, entry.m_n56, entry.m_wenhao },
+            Enumerable.Range(0, 4).Select(entry.GetChildAt));
+        Assert.IsType<UI_imgIsNew>(entry.m_n54);
+        Assert.Equal(0, entry.NumberId);
+        Assert.Null(entry.mAchievements);
+    }
 }

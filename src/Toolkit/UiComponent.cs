@@ -185,7 +185,8 @@ public sealed class UiRoot : UiComponent
 {
     static UiRoot? _instance;
 
-    UiRoot() { Name = "GRoot"; SetSize(1136, 640); }
+    // the game's design size (portrait); the host sets the real one
+    UiRoot() { Name = "GRoot"; SetSize(640, 1136); }
 
     public static UiRoot Instance => _instance ??= new UiRoot();
 

@@ -16,7 +16,7 @@ public abstract class ToolkitTest : IDisposable
         Host = new HeadlessHost();
         UiRuntime.Reset();
         Pkg = UiPackages.AddFromFolder(PackageFolder) ?? throw new InvalidOperationException("test package missing");
-        UiRoot.Instance.SetSize(1136, 640);
+        UiRoot.Instance.SetSize(640, 1136);
     }
 
     protected static T Create<T>(string item) where T : UiObject =>

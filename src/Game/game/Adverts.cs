@@ -130,12 +130,39 @@ public sealed class adController : SceneComponent
 /// <summary>Routes the facade's requests to the advert policy and the trackers.</summary>
 public sealed class hvsdkController : SceneComponent
 {
-    public void ShowVideoAd() { ETModel.Log.Info("显示视频广告"); adController.instance?.callback_video(); }
-    public void ShowInst() => ETModel.Log.Info("显示插屏广告");
-    public void ShowBanner() => ETModel.Log.Info("显示banner");
-    public void RemoveBanner() => ETModel.Log.Info("移除banner");
-    public void TrackEvent(string levelID) { }
-    public void OnRecordEvent(string EventName) { }
+    public void ShowVideoAd()
+    {
+        ETModel.Log.Info("显示视频广告");
+        GameAdManager.Instance.ShowVideo(
+            () => adController.instance?.callback_video(),
+            () =>
+            {
+                GameAdManager.Instance.RewardProvider()?.RequestReward();
+                adController.instance?.callbackfailed_video();
+            });
+    }
+
+    public void ShowInst()
+    {
+        ETModel.Log.Info("显示插屏广告");
+        GameAdManager.Instance.ShowInterstitial();
+    }
+
+    public void ShowBanner()
+    {
+        ETModel.Log.Info("显示banner");
+        GameAdManager.Instance.ShowBanner();
+    }
+
+    public void RemoveBanner()
+    {
+        ETModel.Log.Info("移除banner");
+        GameAdManager.Instance.RemoveBanner();
+    }
+
+    public void TrackEvent(string levelID) => TrackerSdks.Analytics.TrackEvent(levelID);
+
+    public void OnRecordEvent(string EventName) => SorvaneTrackerMgr.Instance.GetPlugin().OnRecordEvent(EventName);
 }
 
 /// <summary>An attribution hook whose operations do nothing.</summary>
@@ -191,3 +218,180 @@ public static class GameConsts
     };
 }
 
+/// <summary>
+/// The advert policy between the facade and the advert manager: whether adverts run, the banner layout,
+/// the publisher's advert configuration, and showing each kind with its reports to the trackers.
+/// </summary>
+public sealed class GameAdManager : SingletonMono<GameAdManager>
+{
+    public bool isInit;
+    public bool isAdRemoved;
+    public float mTimeLock;
+    public static int inst_count;
+    public static int mDefaultInstCounter = 5;
+    public static int inst_interval = 180;
+    public bool fcm = true;
+
+    public const string KeyAdRemove = "sv_ad_remove";
+    public const string KeyInstInterval = "inst_interval";
+
+    public int InstCounter => mDefaultInstCounter;
+
+    /// <summary>The rewarded-advert provider, asked anew at each use; tests put a failing or silent one here.</summary>
+    internal Func<SorvaneAdTemplate?> RewardProvider = () => SorvaneAdMgr.Instance.GetRewardPlugin();
+
+    static GameAdManager() => EngineRuntime.OnReset(() => { inst_count = 0; mDefaultInstCounter = 5; inst_interval = 180; });
+
+    public void Init()
+    {
+        isAdRemoved = XPlayerPrefs.GetInt(KeyAdRemove, 0) == 1;
+        if (isAdRemoved) return;
+        ETModel.Log.Info("GameAdManager init");
+        isInit = true;
+        SorvaneAdMgr.Instance.Init();
+        RequestAds();
+    }
+
+    public void RequestAds()
+    {
+        if (!isInit) { ETModel.Log.Error("GameAdManager is not init, return"); return; }
+        if (isAdRemoved) return;
+        FetchAdConfig();
+        ETModel.Log.Info("GameAdManager RequestAds");
+        var mgr = SorvaneAdMgr.Instance;
+        mgr.GetBannerPlugin()?.SetBannerLayout(SorvaneAdBannerGravity.BOTTOM, 320, 50);
+        mgr.GetBannerPlugin()?.RequestBanner();
+        mgr.GetInstPlugin()?.RequestInterstitial();
+        RewardProvider()?.RequestReward();
+    }
+
+    public void FetchAdConfig()
+    {
+        var channel = SorvaneTrackerMgr.Instance.GetChannelID();
+        var bundle = GameConsts.BUNDLE_ID;
+        HalvoAdAdc.FetchHalvoAdcInfo(bundle, channel, info => ApplyAdConfig(info, bundle, channel),
+            error => ETModel.Log.Error(string.Format("[FetchAdConfig] ERROR {0}", error)));
+    }
+
+    internal void ApplyAdConfig(SimpleWebview.WebAdInfo? info, string bundle, string channel)
+    {
+        if (info == null) return;
+        var count = ParseOrZero(info.cfg_show_rate);
+        var interval = ParseOrZero(info.inst_interval);
+        fcm = info.fcm;
+        if (count > 0)
+        {
+            ETModel.Log.Info(string.Format("[FetchAdConfig] fetch adc info, inst count :{0}, inst interval :{1}, bundleID:{2}, channelID:{3}",
+                count, interval, bundle, channel));
+            mDefaultInstCounter = count;
+        }
+        if (interval > 0)
+        {
+            XPlayerPrefs.SetInt(KeyInstInterval, interval);
+            inst_interval = interval;
+        }
+    }
+
+    static int ParseOrZero(string? text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    public void ShowBanner()
+    {
+        if (isAdRemoved) return;
+        ETModel.Log.Info("[GameAdManager]Show Banner ad");
+        SorvaneAdMgr.Instance.GetBannerPlugin()?.ShowBanner();
+    }
+
+    public void RemoveBanner()
+    {
+        ETModel.Log.Info("[GameAdManager]Remove Banner ad");
+        SorvaneAdMgr.Instance.GetBannerPlugin()?.HideBanner();
+    }
+
+    public void ShowInterstitial()
+    {
+        if (!isInit) { ETModel.Log.Info("GameAdManager is not init, return"); return; }
+        if (isAdRemoved) return;
+        ETModel.Log.Info("Show Interstitial ad");
+        SorvaneAdMgr.Instance.GetInstPlugin()?.ShowInterstitial(
+            () => SorvaneTrackerMgr.Instance.GetPlugin().OnRecordAdEvent(ADAnalyticsType.INST, true),
+            () => { });
+    }
+
+    public void ShowVideo(Action tempSuccessAction, Action failAction)
+    {
+        if (isAdRemoved)
+        {
+            ETModel.Log.Info("video ad is removed, pass");
+            tempSuccessAction?.Invoke();
+            AppFacts.Orientation = ScreenOrientation.Portrait;
+            return;
+        }
+        ETModel.Log.Info("Show video ad");
+        var reward = RewardProvider();
+        if (reward != null && reward.IsVideoAdAvaliable())
+        {
+            reward.ShowRewardAd(
+                () =>
+                {
+                    SorvaneTrackerMgr.Instance.GetPlugin().OnRecordAdEvent(ADAnalyticsType.VIDEO, true);
+                    tempSuccessAction?.Invoke();
+                },
+                () =>
+                {
+                    SorvaneTrackerMgr.Instance.GetPlugin().OnRecordAdEvent(ADAnalyticsType.VIDEO, false);
+                    failAction?.Invoke();
+                });
+            return;
+        }
+        SVCoreUtils.ShowAlertDialog("网络错误", "暂时无法显示广告，请稍后重试");
+        reward?.RequestReward();
+        failAction?.Invoke();
+    }
+
+    public void HideBannerForSeconds(int seconds)
+    {
+        if (isAdRemoved) return;
+        ETModel.Log.Info("Hide Banner ad");
+        StartRoutine(HideBannerRoutine(seconds));
+    }
+
+    IEnumerator<Wait?> HideBannerRoutine(int seconds)
+    {
+        yield return null;
+        SorvaneAdMgr.Instance.GetBannerPlugin()?.HideBanner();
+        yield return Wait.Seconds(seconds);
+        yield return Wait.Seconds(1f);
+        SorvaneAdMgr.Instance.GetBannerPlugin()?.ShowBanner();
+    }
+
+    public bool CheckInterstitialTime()
+    {
+        var interval = XPlayerPrefs.GetInt(KeyInstInterval, 60);
+        var now = (float)GameClock.RealTime;
+        if (interval < now - mTimeLock)
+        {
+            mTimeLock = now;
+            return true;
+        }
+        return false;
+    }
+
+    public bool IsAdRemoved()
+    {
+        isAdRemoved = XPlayerPrefs.GetInt(KeyAdRemove, 0) == 1;
+        return isAdRemoved;
+    }
+
+    public void SetAdRemove(bool removed)
+    {
+        XPlayerPrefs.SetInt(KeyAdRemove, removed ? 1 : 0);
+        XPlayerPrefs.Save();
+        isAdRemoved = removed;
+    }
+
+    public void ReportCustomEvent(string eventId, Dictionary<string, string> valueMap) =>
+        RewardProvider()?.ReportCustomEvent(eventId, valueMap);
+
+    public bool IsVideoAdAvaliable() => RewardProvider()?.IsVideoAdAvaliable() ?? false;
+}

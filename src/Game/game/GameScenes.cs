@@ -8,7 +8,7 @@ public static class GameScenes
     /// <summary>The scene the game starts in.</summary>
     public const string FirstScene = "AppEnter";
 
-    /// <summary>The component the main scene carries; the main screen's controller replaces the stand-in.</summary>
+    /// <summary>The component the main scene carries.</summary>
     public static Type MainController = typeof(MainSceneController);
 
     /// <summary>
@@ -42,7 +42,7 @@ public static class GameScenes
         s.Object("AppEnterSceneController").With<AppEnterSceneController>(c => { c.needClearCatch = false; c.openAllLevels = false; });
         s.Object("DataController").With<DataController>(c => { c.CurrentLanguage = "textChinese"; c.TheAwardTime = 300; });
         s.Object("GameController").With<GameController>();
-        // HALVOREC
+        s.Object("HalvoRec").With<HalvoRec>();
         s.Object("adController").With<adController>().With<hvsdkController>();
         s.Object("soundController").With<soundController>(ConfigureSound);
         s.Object("LoadingCanvasController").With<LoadingCanvasController>();
@@ -60,11 +60,4 @@ public static class GameScenes
         c.bgmSound2.Clip = new SoundClip("bgm2");
         c.bgmSound2.Loop = true;
     }
-}
-
-/// <summary>Stands in for the main screen's controller: adds the package again, as every main scene does, and keeps the music on.</summary>
-public sealed class MainSceneStandIn : SceneComponent
-{
-    protected override void OnCreate() => UiPlace.AddPackage();
-    protected override void OnFirstFrame() => soundController.instance?.PlayBGM();
 }

@@ -3,7 +3,9 @@ using System.Numerics;
 using Mossling.Desktop.Pictures;
 using Mossling.Desktop.Sound;
 using Mossling.Desktop.Text;
+using Mossling.Desktop.Ui;
 using Mossling.Engine;
+using Mossling.Toolkit;
 using Raylib_cs;
 
 namespace Mossling.Desktop;
@@ -44,7 +46,7 @@ public static class DesktopHost
     public const string Title = "Mossling";
     const float MaxFrameSeconds = 1f / 3f;
 
-    /// <summary>Hooks for the game and the demonstration: what to draw and where touches go.</summary>
+    /// <summary>What to draw and where touches go; the toolkit's tree and input when left unset.</summary>
     public static IFrameDrawer? Drawer { get; set; }
     public static IPointerSink? PointerSink { get; set; }
 
@@ -65,6 +67,9 @@ public static class DesktopHost
         TextureCache? _textures;
         TextDrawer? _text;
         DrawContext? _context;
+        IFrameDrawer? _drawer;
+        IPointerSink? _sink;
+        ToolkitDrawer? _ownDrawer;
         int _fps;
         bool _mouseDown;
         Vector2 _lastMouse = new(float.NaN);
@@ -88,6 +93,11 @@ public static class DesktopHost
             _textures = new TextureCache();
             _text = new TextDrawer(FontBook.Bundled());
             _context = new DrawContext(_textures, _text);
+            _drawer = Drawer ?? (_ownDrawer = new ToolkitDrawer());
+            _sink = PointerSink ?? new ToolkitInput();
+            UiRoot.Instance.SetSize(DesignFit.DesignW, DesignFit.DesignH);
+            // Transitions' sound cues play as one-shots unless the game routes them itself.
+            UiConfig.PlaySound ??= name => Audio.PlayOneShot(new SoundClip(name));
 
             if (!Scenes.IsDefined(_firstScene))
             {
@@ -171,19 +181,21 @@ public static class DesktopHost
             var d = _context.DesignRect;
             // Nothing of the design is drawn over the letterbox.
             Raylib.BeginScissorMode((int)MathF.Floor(d.X), (int)MathF.Floor(d.Y), (int)MathF.Ceiling(d.Width), (int)MathF.Ceiling(d.Height));
-            try { Drawer?.Draw(_context); }
+            try { _drawer?.Draw(_context); }
             catch (Exception e) { EngineLog.Error("drawing failed", e); }
             Raylib.EndScissorMode();
         }
 
         void ReadInput(int frame, DesignFit fit)
         {
-            var sink = PointerSink;
+            var sink = _sink;
             if (_options.Pointer.Count > 0)
             {
                 // Scripted touches stand in for the mouse (tests); they take the same path.
                 foreach (var p in _options.Pointer)
                     if (p.Frame == frame) Deliver(sink, p.Phase, fit.ToDesign(p.Window), fit);
+                foreach (var (at, text) in _options.Typed)
+                    if (at == frame) sink?.TypedText(text);
                 return;
             }
             var mouse = Raylib.GetMousePosition() * RenderScale();
@@ -252,6 +264,7 @@ public static class DesktopHost
 
         public void Dispose()
         {
+            _ownDrawer?.Dispose();
             _textures?.Dispose();
             _text?.Dispose();
             if (_audio != null)

@@ -21,6 +21,8 @@ public sealed class HostOptions
     public (int Frame, int W, int H)? ResizeAt { get; set; }
     public int Bench { get; set; }
     public List<ScriptedPointer> Pointer { get; } = new();
+    /// <summary>Text typed at a frame, as the keyboard would ("frame:text").</summary>
+    public List<(int Frame, string Text)> Typed { get; } = new();
     public bool Hidden { get; set; }
     public bool NoSound { get; set; }
 
@@ -45,6 +47,11 @@ public sealed class HostOptions
                 case "--bench": o.Bench = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--pointer":
                     foreach (var e in Next().Split(';', StringSplitOptions.RemoveEmptyEntries)) o.Pointer.Add(ParsePointer(e));
+                    break;
+                case "--type":
+                    var t = Next();
+                    var colon = t.IndexOf(':');
+                    o.Typed.Add((int.Parse(t[..colon], CultureInfo.InvariantCulture), t[(colon + 1)..]));
                     break;
                 case "--hidden": o.Hidden = true; break;
                 case "--no-sound": o.NoSound = true; break;

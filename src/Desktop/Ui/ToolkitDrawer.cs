@@ -1,0 +1,245 @@
+using System.Numerics;
+using Mossling.Desktop.Pictures;
+using Mossling.Desktop.Text;
+using Mossling.Engine;
+using Mossling.Toolkit;
+using Raylib_cs;
+
+namespace Mossling.Desktop.Ui;
+
+/// <summary>
+/// Draws the toolkit's tree each frame in its draw order: pictures, texts, graphs, movie clips and
+/// loaders, each with its world transform, alpha, tint and grayed look. Pictures are rasterised the first
+/// time they are drawn, at the size they are shown.
+/// </summary>
+public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
+{
+    static readonly Color MissingPicture = new(160, 160, 160, 120);
+    const int MaxGraphTextures = 512;
+
+    readonly Dictionary<GraphLook, Texture2D> _graphs = new();
+    readonly Dictionary<string, FontChain> _fontFiles = new(StringComparer.Ordinal);
+    readonly GrayShader _gray = new();
+    bool _grayOn;
+
+    /// <summary>How many objects the last frame drew (for the benchmark and tests).</summary>
+    public int LastDrawn { get; private set; }
+
+    public void Draw(DrawContext c)
+    {
+        var root = UiRoot.Instance;
+        if (root.Width != DesignFit.DesignW || root.Height != DesignFit.DesignH) root.SetSize(DesignFit.DesignW, DesignFit.DesignH);
+        var toWindow = Quads.DesignToWindow(c.Fit);
+        var drawn = 0;
+        foreach (var o in root.DrawList())
+        {
+            var alpha = o.WorldAlpha;
+            if (alpha <= 0.001f) continue;
+            SetGray(o.WorldGrayed);
+            var m = o.WorldMatrix * toWindow;
+            try { DrawOne(c, o, m, alpha, WorldTint(o)); }
+            catch (Exception e) { EngineLog.Error($"drawing {o} failed", e); }
+            drawn++;
+        }
+        SetGray(false);
+        LastDrawn = drawn;
+    }
+
+    /// <summary>A holder's tint colours everything it holds (a transition tints a whole prop).</summary>
+    static UiColor WorldTint(UiObject o)
+    {
+        var t = o.Tint;
+        for (var h = o.Container; h != null; h = h.Container)
+        {
+            var ht = h.Tint;
+            if (ht == UiColor.White) continue;
+            t = new UiColor((byte)(t.R * ht.R / 255), (byte)(t.G * ht.G / 255), (byte)(t.B * ht.B / 255), (byte)(t.A * ht.A / 255));
+        }
+        return t;
+    }
+
+    void DrawOne(DrawContext c, UiObject o, Matrix3x2 m, float alpha, UiColor tint)
+    {
+        switch (o)
+        {
+            case UiImage image:
+                DrawPicture(c, image.Picture, 0, 0, o.Width, o.Height, m, Mix(image.Color, tint, alpha));
+                break;
+            case UiMovieClip clip:
+                DrawPicture(c, clip.CurrentFrame, 0, 0, o.Width, o.Height, m, Mix(UiColor.White, tint, alpha));
+                break;
+            case UiLoader loader:
+                var shade = Mix(UiColor.White, tint, alpha);
+                if (loader.Texture is { } t)
+                {
+                    if (c.Textures.ForPicture(t.Source) is { } tex)
+                        Quads.DrawWhole(tex, loader.ContentPosition.X, loader.ContentPosition.Y, loader.ContentSize.X, loader.ContentSize.Y, m, shade);
+                }
+                else if (loader.Picture != null)
+                {
+                    DrawPicture(c, loader.Picture, loader.ContentPosition.X, loader.ContentPosition.Y, loader.ContentSize.X, loader.ContentSize.Y, m, shade);
+                }
+                break;
+            case UiTextField text:
+                DrawText(c, text, m, alpha, tint);
+                break;
+            case UiGraph graph:
+                DrawGraph(c, graph, m, alpha, tint);
+                break;
+        }
+    }
+
+    static void DrawPicture(DrawContext c, UiPicture? picture, float x, float y, float w, float h, Matrix3x2 m, Color tint)
+    {
+        if (picture == null || w <= 0 || h <= 0) return;
+        var ppu = Quads.PixelsPerUnit(m);
+        var tex = c.Textures.ForFile(PathOf(picture), w * ppu, h * ppu);
+        if (tex is { } t) Quads.DrawWhole(t, x, y, w, h, m, tint);
+        else Quads.Outline(x, y, w, h, m, MissingPicture); // unreadable: an empty box, never a crash
+    }
+
+    static string PathOf(UiPicture p) =>
+        Path.IsPathRooted(p.File) ? p.File : Path.Combine(GameResources.AssetsRoot, "UI", p.Package, "pictures", p.File);
+
+    void DrawText(DrawContext c, UiTextField t, Matrix3x2 m, float alpha, UiColor tint)
+    {
+        var focused = t is UiInputField { Editable: true } && ReferenceEquals(UiRoot.Instance.FocusedObject, t);
+        if (t.Text.Length == 0 && !focused) return;
+        var font = FontFor(c, t.ResolvedFont);
+        var request = new TextRequest(t.Text, font.Name, t.FontSize, t.Width, t.Height,
+            (TextAlign)(int)t.Align, (TextVAlign)(int)t.VerticalAlign, Wrap: t is not UiInputField);
+        var block = c.Text.Layout(request);
+        var color = Mix(t.Color, tint, alpha);
+        c.Text.Draw(block, t.FontSize, m, color);
+        if (focused && (int)(GameClock.RealTime * 2) % 2 == 0)
+        {
+            // The caret after the last character.
+            var end = block.Glyphs.Count == 0 ? StartX(t, block) : block.Glyphs[^1].X + block.Glyphs[^1].Face.Advance(block.Glyphs[^1].Glyph) * t.FontSize;
+            var top = block.Glyphs.Count == 0 ? (t.Height - t.FontSize) / 2 : block.Glyphs[^1].Baseline - t.FontSize * 0.85f;
+            FillRect(end + 1, top, Math.Max(1.5f, t.FontSize / 14f), t.FontSize, m, color);
+        }
+    }
+
+    static float StartX(UiTextField t, TextBlock b) => t.Align switch
+    {
+        UiAlign.Center => t.Width / 2,
+        UiAlign.Right => t.Width,
+        _ => 0,
+    };
+
+    FontChain FontFor(DrawContext c, UiFont font)
+    {
+        if (font.File == null) return c.Text.Fonts.Resolve(font.Name);
+        if (_fontFiles.TryGetValue(font.File, out var known)) return known;
+        // A font file of the game's own, with the bundled font behind it for characters it lacks.
+        var path = Path.IsPathRooted(font.File) ? font.File : GameResources.AssetPath(font.File);
+        var face = path == null ? null : FontFace.Load(path);
+        var chain = face == null
+            ? c.Text.Fonts.Resolve(font.Name)
+            : new FontChain(font.Name, new[] { face }.Concat(c.Text.Fonts.Default.Faces).ToArray());
+        c.Text.Fonts.Register(font.Name, chain);
+        _fontFiles[font.File] = chain;
+        return chain;
+    }
+
+    void DrawGraph(DrawContext c, UiGraph g, Matrix3x2 m, float alpha, UiColor tint)
+    {
+        if (g.Shape == UiShape.Empty || g.Width <= 0 || g.Height <= 0) return;
+        var fill = Mix(g.FillColor, tint, alpha);
+        var line = g.LineColor is { } lc && g.LineSize > 0 ? Mix(lc, tint, alpha) : (Color?)null;
+        if (fill.A == 0 && (line == null || line.Value.A == 0)) return; // an invisible input blocker
+        if (g.Shape == UiShape.Rect && line == null)
+        {
+            FillRect(0, 0, g.Width, g.Height, m, fill);
+            return;
+        }
+        // Other shapes are rasterised at their shown size; alpha and tint are baked into the look.
+        var ppu = Quads.PixelsPerUnit(m);
+        var look = new GraphLook(g.Shape == UiShape.Ellipse ? GraphShape.Ellipse : GraphShape.Rect,
+            Step(g.Width * ppu), Step(g.Height * ppu), Pack(fill), line is { } l ? Pack(l) : null, g.LineSize * ppu);
+        if (!_graphs.TryGetValue(look, out var tex))
+        {
+            if (_graphs.Count >= MaxGraphTextures) ClearGraphs();
+            tex = TextureCache.Upload(GraphRasterizer.Rasterize(look));
+            _graphs[look] = tex;
+        }
+        Quads.DrawWhole(tex, 0, 0, g.Width, g.Height, m, Color.White);
+    }
+
+    static int Step(float px) => Math.Max(1, (int)MathF.Ceiling(px));
+
+    static uint Pack(Color c) => (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A;
+
+    /// <summary>A solid rectangle in local units through the batch's plain white texture.</summary>
+    public static void FillRect(float x, float y, float w, float h, Matrix3x2 m, Color color)
+    {
+        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Quads.Draw(white, new Rectangle(0, 0, 1, 1), x, y, w, h, m, color);
+    }
+
+    /// <summary>An object's colour times its tint, at its alpha down the tree.</summary>
+    public static Color Mix(UiColor color, UiColor tint, float alpha) => new(
+        (byte)(color.R * tint.R / 255),
+        (byte)(color.G * tint.G / 255),
+        (byte)(color.B * tint.B / 255),
+        (byte)Math.Clamp(color.A * tint.A / 255f * alpha, 0, 255));
+
+    void SetGray(bool on)
+    {
+        if (on == _grayOn) return;
+        _grayOn = on;
+        if (on) _gray.Begin(); else _gray.End();
+    }
+
+    void ClearGraphs()
+    {
+        foreach (var t in _graphs.Values) Raylib.UnloadTexture(t);
+        _graphs.Clear();
+    }
+
+    public void Dispose()
+    {
+        ClearGraphs();
+        _gray.Dispose();
+    }
+
+    /// <summary>Draws what follows in shades of grey (the toolkit's grayed look).</summary>
+    sealed class GrayShader : IDisposable
+    {
+        const string Fragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main() {
+    vec4 t = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    float g = dot(t.rgb, vec3(0.299, 0.587, 0.114));
+    finalColor = vec4(g, g, g, t.a);
+}";
+        Shader? _shader;
+        bool _failed;
+
+        public void Begin()
+        {
+            if (_shader == null && !_failed)
+            {
+                var s = Raylib.LoadShaderFromMemory(null, Fragment);
+                if (Raylib.IsShaderValid(s)) _shader = s;
+                else { _failed = true; EngineLog.Warning("the grey look could not be set up; grayed objects keep their colours"); }
+            }
+            if (_shader is { } sh) Raylib.BeginShaderMode(sh);
+        }
+
+        public void End()
+        {
+            if (_shader != null) Raylib.EndShaderMode();
+        }
+
+        public void Dispose()
+        {
+            if (_shader is { } s) Raylib.UnloadShader(s);
+            _shader = null;
+        }
+    }
+}

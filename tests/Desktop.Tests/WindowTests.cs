@@ -1,0 +1,113 @@
+using System.Numerics;
+using Mossling.Desktop;
+
+namespace Mossling.Desktop.Tests;
+
+/// <summary>The demonstration in a real window under Xvfb: what it draws, where touches land, how it quits.</summary>
+public class WindowTests
+{
+    // Places in the demonstration package (design units): item centres and colours.
+    static readonly Vector2 DogFace = new(130, 143);         // face of the dog picture
+    static readonly Vector2 PressButton = new(140, 575);
+    static readonly Vector2 TabTwo = new(360, 665);
+    static readonly Vector2 Ellipse = new(250, 770);         // page 1's graph
+    static readonly Vector2 Bone = new(120, 910);
+    static readonly Vector2 Bowl = new(490, 910);
+    const uint Background = 0xf4efe4, Face = 0xd9a066, Green = 0x6bbf59, Purple = 0x9b6bd6, ButtonUp = 0xe07a2f, ButtonDown = 0x8c4414;
+
+    static string Shot() => Path.Combine(Path.GetTempPath(), "desk-shot-" + Guid.NewGuid().ToString("N") + ".png");
+
+    [WindowFact]
+    public void The_demonstration_draws_pictures_texts_and_graphs_inside_the_letterbox()
+    {
+        // 700 wide at the design's height: scale 1, bars of 30 pixels left and right.
+        var file = Shot();
+        var fit = DesignFit.For(700, 1136);
+        var held = fit.ToWindow(PressButton);
+        var run = WindowRun.Demo("--frames", "30", "--size", "700x1136", "--screenshot", file,
+            "--pointer", WindowRun.Pointer((25, "down", held)));
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using var shot = new Shot(file);
+        Assert.Equal((700, 1136), (shot.Width, shot.Height));
+
+        Assert.True(Tests.Shot.Near(shot.At(10, 600), 0x000000, 4), "left bar is black");
+        Assert.True(Tests.Shot.Near(shot.At(690, 600), 0x000000, 4), "right bar is black");
+        Assert.True(Tests.Shot.Near(shot.At(fit.ToWindow(new(620, 270)).X, fit.ToWindow(new(620, 270)).Y), Background), "design background");
+
+        var face = fit.ToWindow(DogFace);
+        Assert.True(Tests.Shot.Near(shot.At(face.X, face.Y), Face), $"the dog's face, got {shot.At(face.X, face.Y)}");
+        var ellipse = fit.ToWindow(Ellipse + new Vector2(-120, 0)); // beside the page text
+        Assert.True(Tests.Shot.Near(shot.At(ellipse.X, ellipse.Y), Green), "page 1's ellipse");
+
+        // Each of the five language lines has ink: dark glyph pixels in its row.
+        foreach (var top in new[] { 280f, 328, 376, 424, 472 })
+        {
+            var at = fit.ToWindow(new(40, top));
+            var ink = shot.Count(at.X, at.Y, 560, 46, c => c.Red < 90 && c.Green < 90 && c.Blue < 90);
+            Assert.True(ink > 150, $"text line at {top} has {ink} dark pixels");
+        }
+
+        // The button held down shows its pressed look; the other buttons stay up.
+        var pressedAt = fit.ToWindow(PressButton + new Vector2(-80, -25));
+        Assert.True(Tests.Shot.Near(shot.At(pressedAt.X, pressedAt.Y), ButtonDown), $"pressed look, got {shot.At(pressedAt.X, pressedAt.Y)}");
+        var tabAt = fit.ToWindow(TabTwo + new Vector2(-80, -25));
+        Assert.True(Tests.Shot.Near(shot.At(tabAt.X, tabAt.Y), ButtonUp), "an unpressed button");
+        File.Delete(file);
+    }
+
+    [WindowFact]
+    public void Touches_at_window_coordinates_reach_the_right_objects_after_a_resize()
+    {
+        // The window starts at the design size and is made wide and short at frame 3; every touch below is
+        // given in the new window's pixels.
+        var fit = DesignFit.For(900, 1000);
+        var file = Shot();
+        var drag = new List<(int, string, Vector2)> { (12, "down", fit.ToWindow(Bone)) };
+        for (var i = 1; i <= 8; i++) drag.Add((12 + i, "move", fit.ToWindow(Vector2.Lerp(Bone, Bowl, i / 8f))));
+        var events = new List<(int, string, Vector2)>
+        {
+            (6, "down", fit.ToWindow(PressButton)), (7, "up", fit.ToWindow(PressButton)),
+            (9, "down", fit.ToWindow(TabTwo)), (10, "up", fit.ToWindow(TabTwo)),
+        };
+        events.AddRange(drag);
+        // Screenshot at frame 24 with the bone still held over the bowl: the bowl is lit.
+        var hover = WindowRun.Demo("--frames", "25", "--size", "640x1136", "--resize-at", "3:900x1000", "--screenshot", file,
+            "--pointer", WindowRun.Pointer(events.ToArray()));
+        Assert.True(hover.ExitCode == 0, hover.Errors);
+        Assert.Contains("demo: pressed=1 tab=1 dropped=0 lit=1", hover.Output);
+        using (var shot = new Shot(file))
+        {
+            Assert.Equal((900, 1000), (shot.Width, shot.Height));
+            var page = fit.ToWindow(Ellipse + new Vector2(-150, 0));
+            Assert.True(Tests.Shot.Near(shot.At(page.X, page.Y), Purple), "page 2 shows after the tab was clicked");
+            var glow = fit.ToWindow(Bowl + new Vector2(-80, 0));
+            Assert.True(Tests.Shot.Near(shot.At(glow.X, glow.Y), 0xf9e8a0, 40), $"the bowl is highlighted under the dragged bone, got {shot.At(glow.X, glow.Y)}");
+        }
+        File.Delete(file);
+
+        events.Add((22, "up", fit.ToWindow(Bowl)));
+        var dropped = WindowRun.Demo("--frames", "25", "--size", "640x1136", "--resize-at", "3:900x1000",
+            "--pointer", WindowRun.Pointer(events.ToArray()));
+        Assert.Contains("demo: pressed=1 tab=1 dropped=1 lit=2", dropped.Output);
+    }
+
+    [WindowFact]
+    public void Closing_runs_the_quit_callbacks_before_the_stored_settings_are_flushed()
+    {
+        var run = WindowRun.Demo("--frames", "5", "--size", "320x568", "--type", "2:Moss 小狗",
+            "--pointer", WindowRun.Pointer((1, "down", new(175, 542)), (2, "up", new(175, 542))));
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("demo: pressed=0", run.Output);
+        Assert.Contains("input=Moss 小狗", run.Output);          // typing reached the focused input field
+        Assert.Contains("DesktopDemoQuit", run.SettingsText);   // written by the quit callback, then flushed
+        Assert.Contains("Moss", run.SettingsText);
+    }
+
+    [WindowFact]
+    public void The_benchmark_prints_per_frame_cpu_times()
+    {
+        var run = WindowRun.Demo("--bench", "60");
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Matches(@"cpu per frame: median \d+\.\d+ ms, p99 \d+\.\d+ ms", run.Output);
+    }
+}

@@ -16,6 +16,7 @@ public static class UiPackageValidator
         foreach (var t in bindingTypes ?? System.Array.Empty<Type>())
             if (UrlOf(t) is { } u) byUrl[u] = t;
 
+        if (package.Id.Length != 8) problems.Add($"package {package.Name}: id \"{package.Id}\" is not 8 characters (URLs could not name its items)");
         var files = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var descs = new Dictionary<UiPackageItem, ItemDesc>();
         foreach (var item in package.Items)

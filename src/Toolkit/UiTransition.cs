@@ -56,7 +56,7 @@ public sealed class UiTransition
         _delayLeft = Math.Max(0, delay);
         UiRuntime.Register(this);
         if (_delayLeft <= 0) BeginPass(0);
-        else _time = -1; // waiting for the delay
+        else { _time = -1; Array.Clear(_started); } // waiting for the delay
     }
 
     /// <summary>Stops: every animated property takes its end value; no completion callback.</summary>

@@ -51,6 +51,13 @@ public class TransitionTests : ToolkitTest
         Seconds(2);
         Assert.Empty(_seen);
         _b.m_story.Stop();                                         // stopping a stopped one does nothing
+
+        _b.m_n1.SetXY(0, 0);
+        _b.m_story.Play(1, 2f, () => _seen.Add("done"));           // stopped while still in its delay
+        _b.m_story.Stop();
+        Seconds(3);
+        Assert.Equal(V(150, 120), _b.m_n1.Position);
+        Assert.Empty(_seen);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ public sealed class GameRun : IDisposable
 {
     public HeadlessHost Host { get; }
     readonly bool _ownsFolder;
+    readonly System.Globalization.CultureInfo _culture = AppFacts.Culture;
 
     /// <summary>Seconds of real (and game) time since the first frame.</summary>
     public double Elapsed => GameClock.RealTime;
@@ -51,6 +52,7 @@ public sealed class GameRun : IDisposable
 
     public void Dispose()
     {
+        AppFacts.Culture = _culture;
         Host.Dispose();
         if (_ownsFolder)
             try { Directory.Delete(Host.DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -240,3 +240,21 @@ public class PackageTests : ToolkitTest
         foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to));
     }
 }
+
+public class FormatDocTests : ToolkitTest
+{
+    [Fact]
+    public void The_worked_example_of_the_format_document_reads_as_described()
+    {
+        var doc = File.ReadAllText(Path.Combine(GameResources.AssetsRoot, "UI", "README.md"));
+        var at = doc.IndexOf("## Worked example", StringComparison.Ordinal);
+        var start = doc.IndexOf("```jsonc", at, StringComparison.Ordinal) + "```jsonc".Length;
+        var json = doc.Substring(start, doc.IndexOf("```", start, StringComparison.Ordinal) - start);
+        var d = DescriptionReader.ReadItem(json, "README example");
+        Assert.Equal("small cabinet", d.Name);
+        Assert.Equal(new[] { "c1" }, d.Controllers.Select(c => c.Name));
+        Assert.Equal(new[] { "n0", "n1", "n2" }, d.Children.Select(c => c.Name));
+        Assert.Equal(new[] { "selected", "open" }, d.Transitions.Select(t => t.Name));
+        Assert.Equal(new[] { "shut", "open" }, d.Controllers[0].Pages);
+    }
+}

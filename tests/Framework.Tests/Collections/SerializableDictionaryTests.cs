@@ -227,8 +227,9 @@ public class SerializableDictionaryTests
         d.Add("c", 3);
         Assert.Equal(new[] { "a", "b", "c" }, keys);
         Assert.Equal(new[] { 1, 2, 3 }, values);
-        Assert.True(keys.Contains("c"));
-        Assert.True(values.Contains(3));
+        var hasKey = keys.Contains("c");
+        var hasValue = values.Contains(3);
+        Assert.True(hasKey && hasValue);
         Assert.True(d.ContainsValue(2));
         Assert.False(d.ContainsValue(7));
         Assert.Equal(SR.NotSupported_KeyCollectionSet, Assert.Throws<NotSupportedException>(() => ((ICollection<string>)keys).Add("x")).Message);

@@ -281,6 +281,36 @@ public class XPlayerPrefsTests : EngineTest
     }
 
     [Fact]
+    public void LeftoverPartialTempFileFromACrashChangesNothing()
+    {
+        var good = SaveSample();
+        File.WriteAllBytes(SaveFile + ".tmp", good[..20]);
+        Restart();
+        AssertSampleRestored();
+        Assert.False(XPlayerPrefs.Store.Model.IsLoaded);
+        XPlayerPrefs.SetInt("more", 1);
+        XPlayerPrefs.Save();
+        Assert.False(File.Exists(SaveFile + ".tmp"));
+        Restart();
+        Assert.Equal(1, XPlayerPrefs.GetInt("more"));
+    }
+
+    [Fact]
+    public void NoSaveFolderNeverEscapesAndNeverOverwrites()
+    {
+        var files = new MemoryFiles();
+        var backup = new MemoryBackup();
+        XPlayerPrefs.UseStore(new PrefsStore(files, backup, () => throw new InvalidOperationException("Java bridge is not available")));
+        Assert.True(XPlayerPrefs.TrySetInt("a", 1));
+        Assert.Equal(1, XPlayerPrefs.GetInt("a"));
+        XPlayerPrefs.Save();
+        Assert.Empty(files.Data);
+        Assert.Empty(backup.Values);
+        Assert.Contains(EngineLog.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("no save folder"));
+        XPlayerPrefs.ResetForTests();
+    }
+
+    [Fact]
     public void MissingFileAndBackupStartEmptyQuietly()
     {
         XPlayerPrefs.Init();

@@ -11,7 +11,6 @@ internal sealed class TestZipBuilder
         public byte[] Data = Array.Empty<byte>();
         public ushort Method;
         public ushort Flags;
-        public uint? Crc;
         public uint? CentralCompressedSize, CentralUncompressedSize, CentralLocalOffset;
         public ushort? CentralDisk;
         public byte[] LocalExtra = Array.Empty<byte>();
@@ -25,7 +24,7 @@ internal sealed class TestZipBuilder
     public byte[] ArchiveComment = Array.Empty<byte>();
     public byte[] Trailing = Array.Empty<byte>();
     public ushort? DiskNumber, CdStartDisk, EntriesOnDisk, EntriesTotal;
-    public uint? CdSize, CdOffset;
+    public uint? CdOffset;
     public int CutCentralDirectoryAt = -1; // keep only this many bytes of the central directory
 
     public bool Zip64;
@@ -80,7 +79,7 @@ internal sealed class TestZipBuilder
             w.Write(e.Flags);
             w.Write(e.Method);
             w.Write(0u); // time and date
-            w.Write(e.Crc ?? Crc(e.Data));
+            w.Write(Crc(e.Data));
             w.Write((uint)e.Data.Length);
             w.Write((uint)e.Data.Length);
             w.Write((ushort)e.Name.Length);
@@ -102,7 +101,7 @@ internal sealed class TestZipBuilder
             c.Write(e.Flags);
             c.Write(e.Method);
             c.Write(0u);
-            c.Write(e.Crc ?? Crc(e.Data));
+            c.Write(Crc(e.Data));
             c.Write(e.CentralCompressedSize ?? (uint)e.Data.Length);
             c.Write(e.CentralUncompressedSize ?? (uint)e.Data.Length);
             c.Write((ushort)e.Name.Length);
@@ -146,7 +145,7 @@ internal sealed class TestZipBuilder
         w.Write((ushort)(CdStartDisk ?? 0));
         w.Write(EntriesOnDisk ?? (Zip64 ? (ushort)0xFFFF : (ushort)count));
         w.Write(EntriesTotal ?? (Zip64 ? (ushort)0xFFFF : (ushort)count));
-        w.Write(CdSize ?? (uint)cdBytes.Length);
+        w.Write((uint)cdBytes.Length);
         w.Write(CdOffset ?? (Zip64 ? 0xFFFFFFFFu : (uint)cdStart));
         w.Write((ushort)ArchiveComment.Length);
         w.Write(ArchiveComment);

@@ -114,6 +114,15 @@ public class ZipReaderTests
     }
 
     [Fact]
+    public void Zip64MarkersWithoutALocatorKeepTheEndRecordsValues()
+    {
+        var b = Three();
+        b.Zip64 = true;
+        b.NoLocator = true;
+        Assert.Equal("FieldTooBigOffsetToCD", EocdFails(b.Build()).Message); // 0xFFFFFFFF lies past the end
+    }
+
+    [Fact]
     public void CentralDirectoryOffsetMayEqualTheLengthButNotPassIt()
     {
         var b = new TestZipBuilder();

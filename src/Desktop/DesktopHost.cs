@@ -85,6 +85,9 @@ public static class DesktopHost
         {
             OpenWindow();
             EngineRuntime.Reset(keepSceneDefinitions: true);
+            // The first scene's camera fitting reads the screen size when it is created.
+            AppFacts.ScreenWidth = Raylib.GetRenderWidth();
+            AppFacts.ScreenHeight = Raylib.GetRenderHeight();
             if (!_options.NoSound)
             {
                 _audio = RaylibAudio.TryOpen();

@@ -13,6 +13,8 @@ public sealed class HostOptions
 {
     public string? Scene { get; set; }
     public bool Demo { get; set; }
+    /// <summary>Start the game's own first scene instead of the demonstration.</summary>
+    public bool Game { get; set; }
     /// <summary>Stop after this many frames (0 = run until the window closes).</summary>
     public int Frames { get; set; }
     public string? Screenshot { get; set; }
@@ -35,6 +37,7 @@ public sealed class HostOptions
             switch (args[i])
             {
                 case "--demo": o.Demo = true; break;
+                case "--game": o.Game = true; break;
                 case "--scene": o.Scene = Next(); break;
                 case "--frames": o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--screenshot": o.Screenshot = Next(); break;

@@ -15,9 +15,10 @@ public static class Program
                                     "--pointer \"frame:down|move|up:x,y;…\", --resize-at frame:WxH, --hidden, --no-sound");
             return 2;
         }
-        // Until the game registers its first scene, the demonstration is what the window shows.
+        // Until the game's start is wired in here, the demonstration is what the window shows.
         DemoScene.Define();
-        var scene = options.Scene ?? DemoScene.SceneName;
+        if (options.Game) Mossling.Game.GameScenes.RegisterAll(Mossling.Levels.LevelCatalog.ComponentsOf);
+        var scene = options.Scene ?? (options.Game ? Mossling.Game.GameScenes.FirstScene : DemoScene.SceneName);
         return DesktopHost.Run(scene, options);
     }
 }

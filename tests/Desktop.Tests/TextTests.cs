@@ -184,3 +184,18 @@ public class FontCoverageTests
         Assert.Same(book.Default, book.Resolve(null));
     }
 }
+
+public class GlyphSizeTests
+{
+    [Theory]
+    [InlineData(24, 1.0, 1.0, 24)]     // as shown
+    [InlineData(24, 0.1, 1.0, 12)]     // shrinking away: half the window-scale size at the least
+    [InlineData(30, 1.0, 1.0, 32)]     // mid sizes in steps of 4
+    [InlineData(30, 1.03, 1.0, 32)]    // a slight grow keeps the same glyphs
+    [InlineData(100, 1.0, 1.0, 104)]   // large sizes in steps of 8
+    [InlineData(20, 2.0, 1.0, 40)]     // a big window: sharp at its scale
+    public void Glyphs_are_rasterised_at_a_few_stable_sizes(float size, float shown, float window, int expected)
+    {
+        Assert.Equal(expected, TextDrawer.PixelSize(size, shown, window));
+    }
+}

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Mossling.Engine;
 using Mossling.Desktop.Pictures;
 using Raylib_cs;
@@ -11,26 +10,64 @@ namespace Mossling.Desktop.Pictures;
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
-    readonly Dictionary<(string Path, int W, int H), Texture2D?> _files = new();
+    readonly Dictionary<string, Entry> _files = new(StringComparer.Ordinal);
     readonly Dictionary<Picture, (int Version, Texture2D Texture)> _fromCode = new(ReferenceEqualityComparer.Instance);
 
+    sealed class Entry
+    {
+        public Texture2D? Texture;
+        public float Ratio;      // raster pixels per picture unit (SVG)
+        public bool Failed;
+    }
+
     public int Count => _files.Count + _fromCode.Count;
+    /// <summary>How many times a picture file was rasterised or decoded (for tests and the benchmark).</summary>
+    public int Rasterisations { get; private set; }
 
     /// <summary>
-    /// Texture for a picture file shown at the given pixel size. SVG sizes are rounded up to a step of
-    /// 8 pixels so that small layout changes don't rasterise again.
+    /// Texture of a picture file whose own size is <paramref name="naturalWidth"/> by
+    /// <paramref name="naturalHeight"/>, needed at <paramref name="ratio"/> window pixels per picture unit.
+    /// An SVG is drawn once at the largest ratio needed so far (in steps of an eighth) and scaled down
+    /// from there with mipmaps, so shrinking and growing tweens don't rasterise it again every frame.
     /// </summary>
-    public Texture2D? ForFile(string path, float pixelWidth, float pixelHeight)
+    public Texture2D? ForFile(string path, float naturalWidth, float naturalHeight, float ratio)
     {
-        var vector = PictureRasterizer.IsVector(path);
-        var w = vector ? Step(pixelWidth) : 0;
-        var h = vector ? Step(pixelHeight) : 0;
-        var key = (path, w, h);
-        if (_files.TryGetValue(key, out var known)) return known;
+        if (!_files.TryGetValue(path, out var e)) _files[path] = e = new Entry();
+        if (e.Failed) return null;
+        if (!PictureRasterizer.IsVector(path))
+        {
+            if (e.Texture != null) return e.Texture;
+            return Load(e, PictureRasterizer.Rasterize(path, 0, 0), 1f);
+        }
+        var want = MathF.Ceiling(Math.Max(0.05f, ratio) * 8f) / 8f;
+        if (e.Texture != null && e.Ratio >= want) return e.Texture;
+        var w = (int)MathF.Ceiling(Math.Max(1f, naturalWidth) * want);
+        var h = (int)MathF.Ceiling(Math.Max(1f, naturalHeight) * want);
+        if (w > PictureRasterizer.MaxSide || h > PictureRasterizer.MaxSide)
+        {
+            if (e.Texture != null) return e.Texture; // as sharp as it gets
+            var k = PictureRasterizer.MaxSide / (float)Math.Max(w, h);
+            w = Math.Max(1, (int)(w * k));
+            h = Math.Max(1, (int)(h * k));
+        }
         var image = PictureRasterizer.Rasterize(path, w, h);
-        Texture2D? texture = image == null ? null : Upload(image);
-        _files[key] = texture;
-        return texture;
+        if (image == null && e.Texture != null) return e.Texture;
+        return Load(e, image, want);
+    }
+
+    Texture2D? Load(Entry e, RasterImage? image, float ratio)
+    {
+        Rasterisations++;
+        if (image == null)
+        {
+            e.Failed = true;
+            return null;
+        }
+        if (e.Texture is { } old) Raylib.UnloadTexture(old);
+        var t = Upload(image, mipmaps: true);
+        e.Texture = t;
+        e.Ratio = ratio;
+        return t;
     }
 
     /// <summary>Texture of a picture made by code; uploaded again whenever its pixels change.</summary>
@@ -46,9 +83,7 @@ public sealed class TextureCache : IDisposable
         return texture;
     }
 
-    static int Step(float pixels) => Math.Clamp(((int)MathF.Ceiling(Math.Max(1f, pixels)) + 7) / 8 * 8, 8, PictureRasterizer.MaxSide);
-
-    public static unsafe Texture2D Upload(RasterImage image)
+    public static unsafe Texture2D Upload(RasterImage image, bool mipmaps = false)
     {
         fixed (byte* data = image.Rgba)
         {
@@ -61,14 +96,19 @@ public sealed class TextureCache : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var texture = Raylib.LoadTextureFromImage(raw);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            if (mipmaps && image.Width > 1 && image.Height > 1)
+            {
+                Raylib.GenTextureMipmaps(&texture);
+                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            }
+            else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             return texture;
         }
     }
 
     public void Dispose()
     {
-        foreach (var t in _files.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
+        foreach (var e in _files.Values) if (e.Texture is { } tex) Raylib.UnloadTexture(tex);
         foreach (var (_, t) in _fromCode.Values) Raylib.UnloadTexture(t);
         _files.Clear();
         _fromCode.Clear();

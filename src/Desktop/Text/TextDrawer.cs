@@ -28,7 +28,23 @@ public sealed class TextDrawer : IDisposable
     public FontBook Fonts { get; }
     public GlyphAtlas Atlas { get; } = new();
 
-    public void BeginFrame(float scale) { }
+    float _scale = 1f;
+
+    /// <summary>The window's scale this frame: glyphs are never rasterised smaller than the text's size at it.</summary>
+    public void BeginFrame(float scale) { _scale = scale; }
+
+    /// <summary>
+    /// The pixel size to rasterise at: the shown size, but not below half the size at the window's scale
+    /// (a text shrinking away reuses glyphs), in coarser steps for large sizes (a growing text doesn't
+    /// rasterise at every pixel).
+    /// </summary>
+    public static int PixelSize(float size, float shownPixelsPerUnit, float windowScale)
+    {
+        var px = (int)MathF.Round(size * Math.Max(shownPixelsPerUnit, windowScale * 0.5f));
+        if (px > 64) return (px + 7) / 8 * 8;
+        if (px > 24) return (px + 3) / 4 * 4;
+        return Math.Max(1, px);
+    }
 
     public TextBlock Layout(in TextRequest r)
     {
@@ -44,7 +60,7 @@ public sealed class TextDrawer : IDisposable
     public void Draw(TextBlock block, float size, Matrix3x2 toWindow, Color color)
     {
         if (color.A == 0 || block.Glyphs.Count == 0) return;
-        var pixels = Math.Max(1, (int)MathF.Round(size * Quads.PixelsPerUnit(toWindow)));
+        var pixels = PixelSize(size, Quads.PixelsPerUnit(toWindow), _scale);
         var perUnit = pixels / size;
 
         _pending.Clear();

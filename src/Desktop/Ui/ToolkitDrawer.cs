@@ -92,8 +92,12 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
     static void DrawPicture(DrawContext c, UiPicture? picture, float x, float y, float w, float h, Matrix3x2 m, Color tint)
     {
         if (picture == null || w <= 0 || h <= 0) return;
-        var ppu = Quads.PixelsPerUnit(m);
-        var tex = c.Textures.ForFile(PathOf(picture), w * ppu, h * ppu);
+        // Sharp at the size shown, and never below the window's own scale (a shrinking tween reuses it).
+        var pw = picture.Width > 0 ? picture.Width : w;
+        var ph = picture.Height > 0 ? picture.Height : h;
+        var ppu = Math.Max(Quads.PixelsPerUnit(m), c.Fit.Scale);
+        var ratio = Math.Max(w / pw, h / ph) * ppu;
+        var tex = c.Textures.ForFile(PathOf(picture), pw, ph, ratio);
         if (tex is { } t) Quads.DrawWhole(t, x, y, w, h, m, tint);
         else Quads.Outline(x, y, w, h, m, MissingPicture); // unreadable: an empty box, never a crash
     }

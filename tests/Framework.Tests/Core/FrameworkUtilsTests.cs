@@ -12,8 +12,22 @@ public class Sample
     public float Scale { get; set; }
 }
 
+public class CaseTwins
+{
+    public int a;
+    public int A;
+}
+
 public class FrameworkUtilsTests : EngineTest
 {
+    [Fact]
+    public void MembersDifferingOnlyByCaseAreReadByExactName()
+    {
+        var t = FrameworkUtils.JsonDeserialize<CaseTwins>("{\"A\":2,\"a\":1}")!;
+        Assert.Equal((1, 2), (t.a, t.A));
+        Assert.Equal("{\"a\":1,\"A\":2}", FrameworkUtils.JsonSerialize(t, false));
+    }
+
     [Theory]
     [InlineData("\uFEFF{\"name\":\"a\",\"count\":2}")]
     [InlineData("{\"name\":\"a\",\"count\":2}\uFEFF")]

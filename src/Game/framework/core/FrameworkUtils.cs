@@ -13,15 +13,19 @@ public static class FrameworkUtils
     const string UserIdKey = "player-uuid";
     static readonly UTF8Encoding Utf8NoBom = new(false);
 
-    static readonly JsonSerializerOptions Compact = MakeOptions(indented: false);
-    static readonly JsonSerializerOptions Indented = MakeOptions(indented: true);
+    // Readers match member names ignoring case; types with members that differ only by case are read
+    // with exact names instead (the platform reader refuses such twins when ignoring case).
+    static readonly JsonSerializerOptions Reader = MakeOptions(indented: false, ignoreCase: true);
+    static readonly JsonSerializerOptions ExactReader = MakeOptions(indented: false, ignoreCase: false);
+    static readonly JsonSerializerOptions Compact = MakeOptions(indented: false, ignoreCase: false);
+    static readonly JsonSerializerOptions Indented = MakeOptions(indented: true, ignoreCase: false);
 
-    static JsonSerializerOptions MakeOptions(bool indented)
+    static JsonSerializerOptions MakeOptions(bool indented, bool ignoreCase)
     {
         var o = new JsonSerializerOptions
         {
             IncludeFields = true,
-            PropertyNameCaseInsensitive = true,
+            PropertyNameCaseInsensitive = ignoreCase,
             NumberHandling = JsonNumberHandling.AllowReadingFromString | JsonNumberHandling.AllowNamedFloatingPointLiterals,
             // Write text as it stands (no \u escapes for non-ASCII), as servers and our own files expect.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
@@ -43,7 +47,19 @@ public static class FrameworkUtils
     public static T? JsonDeserialize<T>(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        return JsonSerializer.Deserialize<T>(json.Trim('\uFEFF'), Compact);
+        return Read<T>(json.Trim('\uFEFF'));
+    }
+
+    static T? Read<T>(string json)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Reader);
+        }
+        catch (InvalidOperationException e) when (e.Message.Contains("collides with another property", StringComparison.Ordinal))
+        {
+            return JsonSerializer.Deserialize<T>(json, ExactReader);
+        }
     }
 
     /// <summary>One-line JSON as UTF-8 in standard Base64; "" on any failure.</summary>
@@ -59,7 +75,7 @@ public static class FrameworkUtils
         try
         {
             var bytes = Convert.FromBase64String(b.Trim('\uFEFF'));
-            return JsonSerializer.Deserialize<T>(Encoding.UTF8.GetString(bytes), Compact);
+            return Read<T>(Encoding.UTF8.GetString(bytes));
         }
         catch (Exception) { return default; }
     }

@@ -36,6 +36,9 @@ public class WindowTests
 
         var face = fit.ToWindow(DogFace);
         Assert.True(Tests.Shot.Near(shot.At(face.X, face.Y), Face), $"the dog's face, got {shot.At(face.X, face.Y)}");
+        var locked = fit.ToWindow(new(570, 564)); // the grayed copy of the dog's face
+        var grey = shot.At(locked.X, locked.Y);
+        Assert.True(Math.Abs(grey.Red - grey.Blue) < 8 && grey.Red > 100, $"grayed look, got {grey}");
         var ellipse = fit.ToWindow(Ellipse + new Vector2(-120, 0)); // beside the page text
         Assert.True(Tests.Shot.Near(shot.At(ellipse.X, ellipse.Y), Green), "page 1's ellipse");
 

@@ -12,6 +12,7 @@ public partial class UI_UISeting
         var music = soundController.instance?.bgmSound;
         if (m_sliderYinLiang != null)
         {
+            FillFollowsBar(m_sliderYinLiang.m_bar);
             if (music != null) m_sliderYinLiang.Value = music.Volume * 100.0;
             m_sliderYinLiang.OnChanged.Add(volumeValueChanged);
         }
@@ -24,6 +25,17 @@ public partial class UI_UISeting
         ETModel.Log.Info(value.ToString(CultureInfo.InvariantCulture));
         var music = soundController.instance?.bgmSound;
         if (music != null) music.Volume = (float)(value / 100.0);
+    }
+
+    /// <summary>The slider sizes its bar; the bar's pictures stretch with it so the fill shows the value.</summary>
+    static void FillFollowsBar(UiComponent? bar)
+    {
+        if (bar == null) return;
+        foreach (var part in bar.Children)
+        {
+            part.Width = bar.Width;
+            part.AddRelation(bar, UiRelation.Size);
+        }
     }
 
     void OpenPrivacyNotice()

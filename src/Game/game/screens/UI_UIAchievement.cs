@@ -177,10 +177,10 @@ public partial class UI_UIAchievement
         GameController.inst?.showYNMessage("notice", "watchVideoGetHelp", () =>
             adController.instance?.request_video(() =>
             {
-                // the screen may have been closed while the advert ran
-                if (IsDisposed || item.IsDisposed) return;
                 if (GameController.inst != null) GameController.inst.isTiliReward = false;
                 DataController.inst?.setNoAchievementsState(key, 1);
+                // the hint is the player's even when the screen was closed while the advert ran
+                if (IsDisposed || item.IsDisposed) return;
                 refresh();
                 m_UI_achieveitem = item;
                 showAchievementDetail();

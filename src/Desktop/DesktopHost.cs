@@ -74,6 +74,7 @@ public static class DesktopHost
         bool _mouseDown;
         Vector2 _lastMouse = new(float.NaN);
         bool _windowOpen;
+        double _engineMs;
 
         public HostLoop(string firstScene, HostOptions options)
         {
@@ -110,6 +111,8 @@ public static class DesktopHost
             Scenes.LoadNow(_firstScene);
 
             var bench = _options.Bench > 0 ? new List<double>(_options.Bench) : null;
+            var benchBuild = bench != null ? new List<double>(_options.Bench) : null;
+            var benchEngine = bench != null ? new List<double>(_options.Bench) : null;
             var frameLimit = bench != null ? _options.Bench : _options.Frames;
             var watch = new Stopwatch();
             for (var frame = 0; ; frame++)
@@ -120,7 +123,9 @@ public static class DesktopHost
                 Step(frame, bench != null);
                 if (bench != null)
                 {
-                    Rlgl.DrawRenderBatchActive(); // the frame's draw calls submitted: CPU side done
+                    benchBuild!.Add(watch.Elapsed.TotalMilliseconds);
+                    benchEngine!.Add(_engineMs);
+                    Rlgl.DrawRenderBatchActive(); // the frame's draw calls handed to GL
                     bench.Add(watch.Elapsed.TotalMilliseconds);
                 }
                 if (_options.Screenshot != null && frameLimit > 0 && frame == frameLimit - 1) TakeScreenshot(_options.Screenshot);
@@ -129,7 +134,7 @@ public static class DesktopHost
 
             // Quit callbacks first, then the stored settings are flushed.
             EngineRuntime.SendQuit();
-            if (bench != null) PrintBench(bench);
+            if (bench != null) PrintBench(bench, benchBuild!, benchEngine!);
             return 0;
         }
 
@@ -173,7 +178,9 @@ public static class DesktopHost
             ReadInput(frame, fit);
 
             var dt = benchmark ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            var engineStart = Stopwatch.GetTimestamp();
             EngineRuntime.RunFrame(dt);
+            _engineMs = Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds;
             _audio?.Update();
 
             Raylib.BeginDrawing();
@@ -250,15 +257,22 @@ public static class DesktopHost
             Raylib.UnloadImage(image);
         }
 
-        static void PrintBench(List<double> ms)
+        static void PrintBench(List<double> ms, List<double> build, List<double> engine)
         {
             // The first frames rasterise pictures and glyphs: report them apart from the steady state.
             var warm = Math.Min(ms.Count / 10, 30);
-            var steady = ms.Skip(warm).OrderBy(x => x).ToList();
-            if (steady.Count == 0) return;
-            double Pct(double p) => steady[Math.Clamp((int)Math.Ceiling(p * steady.Count) - 1, 0, steady.Count - 1)];
             Console.WriteLine($"frames: {ms.Count} (first {warm} left out as warm-up; first frame {ms[0]:F2} ms)");
-            Console.WriteLine($"cpu per frame: median {Pct(0.5):F3} ms, p99 {Pct(0.99):F3} ms, max {steady[^1]:F3} ms");
+            Line("cpu per frame", ms.Skip(warm));
+            Line("  before the last GL flush", build.Skip(warm));
+            Line("  of which the engine's frame (scenes, toolkit ticks)", engine.Skip(warm));
+
+            static void Line(string what, IEnumerable<double> values)
+            {
+                var s = values.OrderBy(x => x).ToList();
+                if (s.Count == 0) return;
+                double Pct(double p) => s[Math.Clamp((int)Math.Ceiling(p * s.Count) - 1, 0, s.Count - 1)];
+                Console.WriteLine($"{what}: median {Pct(0.5):F3} ms, p99 {Pct(0.99):F3} ms, max {s[^1]:F3} ms");
+            }
         }
 
         public static Color ToColor(ColorF c) => new(

@@ -224,4 +224,55 @@ public sealed class MainScreenTests
         Assert.True(s.Game.isFromStoryList);
         Assert.Equal("Main", Scenes.ActiveName);
     }
+
+    [Fact]
+    public void RecommendedGamesBoxOpensEmptyWithoutPictures()
+    {
+        using var s = new ScreenRun();
+        var box = s.Main.m_moreGames;
+        var list = (UiList)box.GetChild("n74")!;
+        ScreenRun.Click(s.Main.m_btnMoreGames);
+        Assert.Equal(1, box.GetController("MoreGameCtrl")!.SelectedIndex);
+        Assert.Equal(0, list.NumChildren);
+        Assert.False(list.HasEventListeners("onClickItem"));
+        ScreenRun.Click(box.GetChild("btnClose"));
+        Assert.Equal(0, box.GetController("MoreGameCtrl")!.SelectedIndex);
+    }
+
+    [Fact]
+    public void RecommendedGamesBoxShowsEveryPictureInAFreshOrderAndOpensTheTappedGamesLink()
+    {
+        using var s = new ScreenRun();
+        var lang = Language.Instance;
+        var data = new System.Text.Json.Nodes.JsonArray();
+        for (var i = 0; i < 6; i++)
+        {
+            lang.imgTexture.Add(new Picture(4 + i, 4));
+            data.Add(new System.Text.Json.Nodes.JsonObject { ["icon"] = "x" + i, ["androidlink"] = "https://store.example/g" + i });
+        }
+        lang.jsonData = new System.Text.Json.Nodes.JsonObject { ["data"] = data };
+        var list = (UiList)s.Main.m_moreGames.GetChild("n74")!;
+        var orders = new HashSet<string>();
+        for (var k = 0; k < 12; k++)
+        {
+            ScreenRun.Click(s.Main.m_btnMoreGames);
+            Assert.Equal(6, list.NumChildren);
+            var order = lang.recommendIdxList!;
+            orders.Add(string.Join(",", order));
+            for (var p = 0; p < 6; p++)
+            {
+                var icon = (UiLoader)((UiComponent)list.GetChildAt(p)).GetChild("icon")!;
+                Assert.Same(lang.imgTexture[order[p]], icon.Texture!.Source);
+            }
+        }
+        Assert.True(orders.Count > 1);
+
+        var shown = lang.recommendIdxList![2];
+        ScreenRun.ClickItem(list, list.GetChildAt(2));
+        Assert.Equal(new[] { "https://store.example/g" + shown }, s.OpenedLinks);
+
+        data[lang.recommendIdxList[3]]!["androidlink"] = "file:///etc/passwd"; // the cache can be edited by anyone
+        ScreenRun.ClickItem(list, list.GetChildAt(3));
+        Assert.Single(s.OpenedLinks);
+    }
 }

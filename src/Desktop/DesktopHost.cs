@@ -84,7 +84,11 @@ public static class DesktopHost
 
         public int Run()
         {
-            OpenWindow();
+            if (!OpenWindow())
+            {
+                Console.Error.WriteLine("Mossling: the window could not be opened (no display?)");
+                return 3;
+            }
             EngineRuntime.Reset(keepSceneDefinitions: true);
             // The first scene's camera fitting reads the screen size when it is created.
             AppFacts.ScreenWidth = Raylib.GetRenderWidth();
@@ -138,13 +142,17 @@ public static class DesktopHost
             return 0;
         }
 
-        void OpenWindow()
+        bool OpenWindow()
         {
+            // Raylib can't recover from a missing display; tell the player instead of crashing.
+            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
             if (_options.Hidden || _options.Bench > 0) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitWindow(360, 640, Title);
+            if (!Raylib.IsWindowReady()) return false;
             _windowOpen = true;
             var monitor = Raylib.GetCurrentMonitor();
             var (w, h) = _options.Size ?? DesignFit.FirstWindow(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
@@ -157,6 +165,7 @@ public static class DesktopHost
             }
             Raylib.SetWindowMinSize(160, 284);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to quitting
+            return true;
         }
 
         void Step(int frame, bool benchmark)

@@ -37,6 +37,12 @@ public sealed class AchievementsTests
         Assert.Equal("1", firstLoss.m_n56.Text);
         Assert.True(firstLoss.m_wenhao.Visible);
         Assert.False(firstLoss.m_achieveitem.Visible);
+
+        Assert.True(screen.m_n100.InternalVisible && !screen.m_n68.InternalVisible);
+        ScreenRun.Click(screen.m_n103);
+        Assert.True(screen.m_n68.InternalVisible && !screen.m_n100.InternalVisible);
+        ScreenRun.Click(screen.m_n72);
+        Assert.True(screen.m_n100.InternalVisible);
     }
 
     [Fact]

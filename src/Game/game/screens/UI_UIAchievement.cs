@@ -48,10 +48,23 @@ public partial class UI_UIAchievement
         Fill(m_n100, AchievementsListOfClear, losing: false);
         m_n100?.OnClickItem.Add(itemClearClicked);
 
+        BindTabs();
         if (m_loading2 != null) m_loading2.Visible = false;
         if (m_n101 != null) m_n101.Text = Counter(AchievementsListOfClear);
         if (m_n83 != null) m_n83.Text = Counter(AchievementsListOfLose);
         updateAllNewNumber();
+    }
+
+    /// <summary>
+    /// The two tabs of the package (happy endings, oops endings) switch its page; the toolkit's buttons carry
+    /// no page actions, so they are wired here.
+    /// </summary>
+    void BindTabs()
+    {
+        var pages = m_c1;
+        if (pages == null || pages.PageCount < 2) return;
+        m_n72?.OnClick.Add(() => pages.SelectedIndex = 0);
+        m_n103?.OnClick.Add(() => pages.SelectedIndex = 1);
     }
 
     static void Fill(UiList? list, List<Achievements> entries, bool losing)

@@ -66,8 +66,12 @@ public sealed class IntMap
         return -1;
     }
 
-    public static IntMap Parse(string? text, string what = "map")
+    public static IntMap Parse(string? text, string what = "map") => Parse(text, what, out _);
+
+    /// <summary>Parses tolerantly; <paramref name="damaged"/> tells whether anything had to be dropped.</summary>
+    public static IntMap Parse(string? text, string what, out bool damaged)
     {
+        damaged = false;
         var map = new IntMap();
         if (string.IsNullOrWhiteSpace(text)) return map;
         try
@@ -76,17 +80,23 @@ public sealed class IntMap
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 ETModel.Log.Info($"stored {what} is not a JSON object; read as empty");
+                damaged = true;
                 return map;
             }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) map.Set(p.Name, v);
-                else ETModel.Log.Info($"stored {what} member '{p.Name}' is not a whole number; ignored");
+                else
+                {
+                    ETModel.Log.Info($"stored {what} member '{p.Name}' is not a whole number; ignored");
+                    damaged = true;
+                }
             }
         }
         catch (JsonException e)
         {
             ETModel.Log.Info($"stored {what} could not be read ({e.Message}); read as empty");
+            damaged = true;
             return new IntMap();
         }
         return map;
@@ -96,13 +106,11 @@ public sealed class IntMap
     public static IntMap Read(string key)
     {
         var text = StoredSettings.GetString(key);
-        var map = Parse(text, key);
-        if (!string.IsNullOrWhiteSpace(text) && map.Count == 0 && !IsEmptyObject(text))
-            StoredSettings.SetString(key + ".damaged", text);
+        var map = Parse(text, key, out var damaged);
+        if (damaged) StoredSettings.SetString(key + ".damaged", text);
         return map;
     }
 
-    static bool IsEmptyObject(string text) => text.Trim() == "{}";
 
     public override string ToString()
     {

@@ -36,6 +36,8 @@ public sealed class StartUpTests
 
             run.AdvanceTo(2.03);
             Assert.Equal("Main", Scenes.ActiveName);
+            // the scene change wrote the progress to disk
+            Assert.Contains("\"TiLiNum\"", File.ReadAllText(StoredSettings.FilePath!));
             Assert.False(overlay.IsDisposed);
             run.AdvanceTo(2.1);
             Assert.True(overlay.IsDisposed);

@@ -58,9 +58,12 @@ public sealed class StoredSettingsTests : IDisposable
     [Fact]
     public void MapMemberThatIsNotAWholeNumberIsDropped()
     {
-        var map = IntMap.Parse("{\"a\":1,\"b\":\"x\",\"c\":2.5,\"d\":3}");
+        var text = "{\"a\":1,\"b\":\"x\",\"c\":2.5,\"d\":3}";
+        StoredSettings.SetString("LevelsState", text);
+        var map = IntMap.Read("LevelsState");
         Assert.Equal("{\"a\":1,\"d\":3}", map.ToString());
         Assert.Equal(0, map.Get("b"));
+        Assert.Equal(text, StoredSettings.GetString("LevelsState.damaged"));
     }
 
     [Fact]

@@ -75,6 +75,7 @@ public static class DesktopHost
         Vector2 _lastMouse = new(float.NaN);
         bool _windowOpen;
         double _engineMs;
+        double _drawMs;
 
         public HostLoop(string firstScene, HostOptions options)
         {
@@ -115,8 +116,8 @@ public static class DesktopHost
             Scenes.LoadNow(_firstScene);
 
             var bench = _options.Bench > 0 ? new List<double>(_options.Bench) : null;
-            var benchBuild = bench != null ? new List<double>(_options.Bench) : null;
             var benchEngine = bench != null ? new List<double>(_options.Bench) : null;
+            var benchDraw = bench != null ? new List<double>(_options.Bench) : null;
             var frameLimit = bench != null ? _options.Bench : _options.Frames;
             var watch = new Stopwatch();
             for (var frame = 0; ; frame++)
@@ -127,8 +128,8 @@ public static class DesktopHost
                 Step(frame, bench != null);
                 if (bench != null)
                 {
-                    benchBuild!.Add(watch.Elapsed.TotalMilliseconds);
                     benchEngine!.Add(_engineMs);
+                    benchDraw!.Add(_drawMs);
                     Rlgl.DrawRenderBatchActive(); // the frame's draw calls handed to GL
                     bench.Add(watch.Elapsed.TotalMilliseconds);
                 }
@@ -138,7 +139,7 @@ public static class DesktopHost
 
             // Quit callbacks first, then the stored settings are flushed.
             EngineRuntime.SendQuit();
-            if (bench != null) PrintBench(bench, benchBuild!, benchEngine!);
+            if (bench != null) PrintBench(bench, benchEngine!, benchDraw!);
             return 0;
         }
 
@@ -193,6 +194,8 @@ public static class DesktopHost
             _audio?.Update();
 
             Raylib.BeginDrawing();
+            // A minimised window shows nothing: the game runs on, the drawing is skipped.
+            if (_life.Minimised && !benchmark) return;
             Raylib.ClearBackground(Color.Black);
             var background = CameraView.Main?.Background ?? new ColorF(0, 0, 0, 1);
             Raylib.DrawRectangleRec(_context.DesignRect, ToColor(background));
@@ -200,8 +203,10 @@ public static class DesktopHost
             var d = _context.DesignRect;
             // Nothing of the design is drawn over the letterbox.
             Raylib.BeginScissorMode((int)MathF.Floor(d.X), (int)MathF.Floor(d.Y), (int)MathF.Ceiling(d.Width), (int)MathF.Ceiling(d.Height));
+            var drawStart = Stopwatch.GetTimestamp();
             try { _drawer?.Draw(_context); }
             catch (Exception e) { EngineLog.Error("drawing failed", e); }
+            _drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             Raylib.EndScissorMode();
         }
 
@@ -266,14 +271,15 @@ public static class DesktopHost
             Raylib.UnloadImage(image);
         }
 
-        static void PrintBench(List<double> ms, List<double> build, List<double> engine)
+        static void PrintBench(List<double> ms, List<double> engine, List<double> draw)
         {
             // The first frames rasterise pictures and glyphs: report them apart from the steady state.
             var warm = Math.Min(ms.Count / 10, 30);
             Console.WriteLine($"frames: {ms.Count} (first {warm} left out as warm-up; first frame {ms[0]:F2} ms)");
             Line("cpu per frame", ms.Skip(warm));
-            Line("  before the last GL flush", build.Skip(warm));
-            Line("  of which the engine's frame (scenes, toolkit ticks)", engine.Skip(warm));
+            Line("  engine's frame (scenes, toolkit ticks)", engine.Skip(warm));
+            Line("  drawing the tree (layout, caches, draw calls)", draw.Skip(warm));
+            Console.WriteLine("  the rest is the GL driver: clearing, scissor flushes and, under Xvfb, Mesa's software rasteriser");
 
             static void Line(string what, IEnumerable<double> values)
             {

@@ -112,5 +112,6 @@ public class WindowTests
         var run = WindowRun.Demo("--bench", "60");
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Matches(@"cpu per frame: median \d+\.\d+ ms, p99 \d+\.\d+ ms", run.Output);
+        Assert.Contains("drawing the tree", run.Output);
     }
 }

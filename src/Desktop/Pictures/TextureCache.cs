@@ -30,14 +30,15 @@ public sealed class TextureCache : IDisposable
     /// An SVG is drawn once at the largest ratio needed so far (in steps of an eighth) and scaled down
     /// from there with mipmaps, so shrinking and growing tweens don't rasterise it again every frame.
     /// </summary>
-    public Texture2D? ForFile(string path, float naturalWidth, float naturalHeight, float ratio)
+    public Texture2D? ForFile(string path, float naturalWidth, float naturalHeight, float ratio, bool gray = false)
     {
-        if (!_files.TryGetValue(path, out var e)) _files[path] = e = new Entry();
+        var key = gray ? path + "\0gray" : path;
+        if (!_files.TryGetValue(key, out var e)) _files[key] = e = new Entry();
         if (e.Failed) return null;
         if (!PictureRasterizer.IsVector(path))
         {
             if (e.Texture != null) return e.Texture;
-            return Load(e, PictureRasterizer.Rasterize(path, 0, 0), 1f);
+            return Load(e, Gray(PictureRasterizer.Rasterize(path, 0, 0), gray), 1f);
         }
         var want = MathF.Ceiling(Math.Max(0.05f, ratio) * 8f) / 8f;
         if (e.Texture != null && e.Ratio >= want) return e.Texture;
@@ -50,9 +51,22 @@ public sealed class TextureCache : IDisposable
             w = Math.Max(1, (int)(w * k));
             h = Math.Max(1, (int)(h * k));
         }
-        var image = PictureRasterizer.Rasterize(path, w, h);
+        var image = Gray(PictureRasterizer.Rasterize(path, w, h), gray);
         if (image == null && e.Texture != null) return e.Texture;
         return Load(e, image, want);
+    }
+
+    /// <summary>The grayed look: each pixel turned to its brightness, alpha kept.</summary>
+    public static RasterImage? Gray(RasterImage? image, bool gray)
+    {
+        if (image == null || !gray) return image;
+        var p = image.Rgba;
+        for (var i = 0; i < p.Length; i += 4)
+        {
+            var l = (byte)((p[i] * 299 + p[i + 1] * 587 + p[i + 2] * 114) / 1000);
+            p[i] = p[i + 1] = p[i + 2] = l;
+        }
+        return image;
     }
 
     Texture2D? Load(Entry e, RasterImage? image, float ratio)

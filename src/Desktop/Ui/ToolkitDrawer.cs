@@ -19,8 +19,6 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
 
     readonly Dictionary<GraphLook, Texture2D> _graphs = new();
     readonly Dictionary<string, FontChain> _fontFiles = new(StringComparer.Ordinal);
-    readonly GrayShader _gray = new();
-    bool _grayOn;
 
     /// <summary>How many objects the last frame drew (for the benchmark and tests).</summary>
     public int LastDrawn { get; private set; }
@@ -35,13 +33,11 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         {
             var alpha = o.WorldAlpha;
             if (alpha <= 0.001f) continue;
-            SetGray(o.WorldGrayed);
             var m = o.WorldMatrix * toWindow;
-            try { DrawOne(c, o, m, alpha, WorldTint(o)); }
+            try { DrawOne(c, o, m, alpha, WorldTint(o), o.WorldGrayed); }
             catch (Exception e) { EngineLog.Error($"drawing {o} failed", e); }
             drawn++;
         }
-        SetGray(false);
         LastDrawn = drawn;
     }
 
@@ -58,18 +54,18 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         return t;
     }
 
-    void DrawOne(DrawContext c, UiObject o, Matrix3x2 m, float alpha, UiColor tint)
+    void DrawOne(DrawContext c, UiObject o, Matrix3x2 m, float alpha, UiColor tint, bool gray)
     {
         switch (o)
         {
             case UiImage image:
-                DrawPicture(c, image.Picture, 0, 0, o.Width, o.Height, m, Mix(image.Color, tint, alpha));
+                DrawPicture(c, image.Picture, 0, 0, o.Width, o.Height, m, Mix(image.Color, tint, alpha, gray), gray);
                 break;
             case UiMovieClip clip:
-                DrawPicture(c, clip.CurrentFrame, 0, 0, o.Width, o.Height, m, Mix(UiColor.White, tint, alpha));
+                DrawPicture(c, clip.CurrentFrame, 0, 0, o.Width, o.Height, m, Mix(UiColor.White, tint, alpha, gray), gray);
                 break;
             case UiLoader loader:
-                var shade = Mix(UiColor.White, tint, alpha);
+                var shade = Mix(UiColor.White, tint, alpha, gray);
                 if (loader.Texture is { } t)
                 {
                     if (c.Textures.ForPicture(t.Source) is { } tex)
@@ -77,19 +73,19 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
                 }
                 else if (loader.Picture != null)
                 {
-                    DrawPicture(c, loader.Picture, loader.ContentPosition.X, loader.ContentPosition.Y, loader.ContentSize.X, loader.ContentSize.Y, m, shade);
+                    DrawPicture(c, loader.Picture, loader.ContentPosition.X, loader.ContentPosition.Y, loader.ContentSize.X, loader.ContentSize.Y, m, shade, gray);
                 }
                 break;
             case UiTextField text:
-                DrawText(c, text, m, alpha, tint);
+                DrawText(c, text, m, alpha, tint, gray);
                 break;
             case UiGraph graph:
-                DrawGraph(c, graph, m, alpha, tint);
+                DrawGraph(c, graph, m, alpha, tint, gray);
                 break;
         }
     }
 
-    static void DrawPicture(DrawContext c, UiPicture? picture, float x, float y, float w, float h, Matrix3x2 m, Color tint)
+    static void DrawPicture(DrawContext c, UiPicture? picture, float x, float y, float w, float h, Matrix3x2 m, Color tint, bool gray)
     {
         if (picture == null || w <= 0 || h <= 0) return;
         // Sharp at the size shown, and never below the window's own scale (a shrinking tween reuses it).
@@ -97,7 +93,7 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         var ph = picture.Height > 0 ? picture.Height : h;
         var ppu = Math.Max(Quads.PixelsPerUnit(m), c.Fit.Scale);
         var ratio = Math.Max(w / pw, h / ph) * ppu;
-        var tex = c.Textures.ForFile(PathOf(picture), pw, ph, ratio);
+        var tex = c.Textures.ForFile(PathOf(picture), pw, ph, ratio, gray);
         if (tex is { } t) Quads.DrawWhole(t, x, y, w, h, m, tint);
         else Quads.Outline(x, y, w, h, m, MissingPicture); // unreadable: an empty box, never a crash
     }
@@ -105,7 +101,7 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
     static string PathOf(UiPicture p) =>
         Path.IsPathRooted(p.File) ? p.File : Path.Combine(GameResources.AssetsRoot, "UI", p.Package, "pictures", p.File);
 
-    void DrawText(DrawContext c, UiTextField t, Matrix3x2 m, float alpha, UiColor tint)
+    void DrawText(DrawContext c, UiTextField t, Matrix3x2 m, float alpha, UiColor tint, bool gray)
     {
         var focused = t is UiInputField { Editable: true } && ReferenceEquals(UiRoot.Instance.FocusedObject, t);
         if (t.Text.Length == 0 && !focused) return;
@@ -113,7 +109,7 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         var request = new TextRequest(t.Text, font.Name, t.FontSize, t.Width, t.Height,
             (TextAlign)(int)t.Align, (TextVAlign)(int)t.VerticalAlign, Wrap: t is not UiInputField);
         var block = c.Text.Layout(request);
-        var color = Mix(t.Color, tint, alpha);
+        var color = Mix(t.Color, tint, alpha, gray);
         c.Text.Draw(block, t.FontSize, m, color);
         if (focused && (int)(GameClock.RealTime * 2) % 2 == 0)
         {
@@ -146,11 +142,11 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         return chain;
     }
 
-    void DrawGraph(DrawContext c, UiGraph g, Matrix3x2 m, float alpha, UiColor tint)
+    void DrawGraph(DrawContext c, UiGraph g, Matrix3x2 m, float alpha, UiColor tint, bool gray)
     {
         if (g.Shape == UiShape.Empty || g.Width <= 0 || g.Height <= 0) return;
-        var fill = Mix(g.FillColor, tint, alpha);
-        var line = g.LineColor is { } lc && g.LineSize > 0 ? Mix(lc, tint, alpha) : (Color?)null;
+        var fill = Mix(g.FillColor, tint, alpha, gray);
+        var line = g.LineColor is { } lc && g.LineSize > 0 ? Mix(lc, tint, alpha, gray) : (Color?)null;
         if (fill.A == 0 && (line == null || line.Value.A == 0)) return; // an invisible input blocker
         if (g.Shape == UiShape.Rect && line == null)
         {
@@ -181,18 +177,16 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         Quads.Draw(white, new Rectangle(0, 0, 1, 1), x, y, w, h, m, color);
     }
 
-    /// <summary>An object's colour times its tint, at its alpha down the tree.</summary>
-    public static Color Mix(UiColor color, UiColor tint, float alpha) => new(
-        (byte)(color.R * tint.R / 255),
-        (byte)(color.G * tint.G / 255),
-        (byte)(color.B * tint.B / 255),
-        (byte)Math.Clamp(color.A * tint.A / 255f * alpha, 0, 255));
-
-    void SetGray(bool on)
+    /// <summary>An object's colour times its tint, at its alpha down the tree; its brightness when grayed.</summary>
+    public static Color Mix(UiColor color, UiColor tint, float alpha, bool gray = false)
     {
-        if (on == _grayOn) return;
-        _grayOn = on;
-        if (on) _gray.Begin(); else _gray.End();
+        var r = color.R * tint.R / 255;
+        var g = color.G * tint.G / 255;
+        var b = color.B * tint.B / 255;
+        var a = (byte)Math.Clamp(color.A * tint.A / 255f * alpha, 0, 255);
+        if (!gray) return new Color((byte)r, (byte)g, (byte)b, a);
+        var l = (byte)((r * 299 + g * 587 + b * 114) / 1000);
+        return new Color(l, l, l, a);
     }
 
     void ClearGraphs()
@@ -204,46 +198,5 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
     public void Dispose()
     {
         ClearGraphs();
-        _gray.Dispose();
-    }
-
-    /// <summary>Draws what follows in shades of grey (the toolkit's grayed look).</summary>
-    sealed class GrayShader : IDisposable
-    {
-        const string Fragment = @"#version 330
-in vec2 fragTexCoord;
-in vec4 fragColor;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-out vec4 finalColor;
-void main() {
-    vec4 t = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-    float g = dot(t.rgb, vec3(0.299, 0.587, 0.114));
-    finalColor = vec4(g, g, g, t.a);
-}";
-        Shader? _shader;
-        bool _failed;
-
-        public void Begin()
-        {
-            if (_shader == null && !_failed)
-            {
-                var s = Raylib.LoadShaderFromMemory(null, Fragment);
-                if (Raylib.IsShaderValid(s)) _shader = s;
-                else { _failed = true; EngineLog.Warning("the grey look could not be set up; grayed objects keep their colours"); }
-            }
-            if (_shader is { } sh) Raylib.BeginShaderMode(sh);
-        }
-
-        public void End()
-        {
-            if (_shader != null) Raylib.EndShaderMode();
-        }
-
-        public void Dispose()
-        {
-            if (_shader is { } s) Raylib.UnloadShader(s);
-            _shader = null;
-        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mossling.Engine;
 using Mossling.Framework;
+using Mossling.Toolkit;
 
 namespace Mossling.Game;
 
@@ -15,7 +16,7 @@ public sealed class adController : SceneComponent
     public static adController? instance;
 
     Action? _videocallback;
-    BannerTick? _bannerTick;
+    Action<object?>? _bannerTick;
 
     /// <summary>Desktop switch: rewarded adverts "succeed" after one second without the advert manager.</summary>
     public static bool SimulateRewardedAfterOneSecond =
@@ -35,7 +36,7 @@ public sealed class adController : SceneComponent
     protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
-        _bannerTick?.Stop();
+        if (_bannerTick != null) UiTimers.Remove(_bannerTick);
     }
 
     hvsdkController? Sdk => GetComponent<hvsdkController>();
@@ -44,7 +45,9 @@ public sealed class adController : SceneComponent
     {
         ETModel.Log.Info("request_banner");
         banner();
-        (_bannerTick ??= new BannerTick(this)).Rearm(30f);
+        // One timer for the facade (real time, no end); every request re-arms it, removal leaves it running.
+        _bannerTick ??= _ => Sequence.Start().Wait(0.016f).Call(() => { if (!IsDestroyed) banner(); });
+        UiTimers.Add(30f, 0, _bannerTick);
     }
 
     public void banner() => Sdk?.ShowBanner();
@@ -99,32 +102,6 @@ public sealed class adController : SceneComponent
     public void request_xinxiliu() { }
     public void request_hide_xinxiliu() { }
     public void request_loadAd() { }
-
-    /// <summary>
-    /// The banner's 30-second real-time timer: one per facade, re-armed by every request, never stopped
-    /// by removing the banner.
-    /// </summary>
-    sealed class BannerTick
-    {
-        readonly adController _owner;
-        int _generation;
-        bool _stopped;
-
-        public BannerTick(adController owner) { _owner = owner; }
-
-        public void Stop() => _stopped = true;
-
-        public async void Rearm(float seconds)
-        {
-            var mine = ++_generation;
-            while (!_stopped && mine == _generation)
-            {
-                await RealTime.Delay((int)(seconds * 1000));
-                if (_stopped || mine != _generation) return;
-                Sequence.Start().Wait(0.016f).Call(() => { if (!_owner.IsDestroyed) _owner.banner(); });
-            }
-        }
-    }
 }
 
 /// <summary>Routes the facade's requests to the advert policy and the trackers.</summary>

@@ -7,7 +7,7 @@ namespace Mossling.Game;
 /// <summary>The first scene's start-up: package, logo, stored progress, stamina tick, then "Main".</summary>
 public sealed class AppEnterSceneController : SceneComponent
 {
-    static AppEnterSceneController() => EngineRuntime.OnReset(() => instance = null);
+    static AppEnterSceneController() => EngineRuntime.OnReset(() => { instance = null; DebugSwitchesAllowed = DebugBuild; });
 
     public static AppEnterSceneController? instance;
 
@@ -18,10 +18,12 @@ public sealed class AppEnterSceneController : SceneComponent
     public bool openAllLevels;
 
 #if DEBUG
-    internal static bool DebugSwitchesAllowed = true;
+    const bool DebugBuild = true;
 #else
-    internal static bool DebugSwitchesAllowed = false;
+    const bool DebugBuild = false;
 #endif
+    /// <summary>Whether the two debugging switches are honoured: in debug builds only.</summary>
+    internal static bool DebugSwitchesAllowed = DebugBuild;
 
     bool ClearAtStart => needClearCatch && DebugSwitchesAllowed;
     internal bool OpenAllAtInit => openAllLevels && DebugSwitchesAllowed;

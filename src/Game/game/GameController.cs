@@ -22,6 +22,8 @@ public sealed partial class GameController : SceneComponent
     public static GameController? inst;
 
     public const string MainScene = "Main";
+    public const string EndScene = "EndScene";
+    public const string HelpScene = "Help";
 
     public LevelScenes? mLevelScenes;
     public int currentAchievementIndex;
@@ -119,15 +121,15 @@ public sealed partial class GameController : SceneComponent
 
     public void ChangeSceneToStory(int index) { }
 
-    public void ChangeSceneToEnd()
-    {
-        Scenes.Load("EndScene");
-        UiPlace.ResetDrag();
-    }
+    public void ChangeSceneToEnd() => LoadAtOnce(EndScene);
 
-    public void ChangeSceneToHelp()
+    /// <summary>The help scene has no content in this game; asking for it is logged and changes nothing.</summary>
+    public void ChangeSceneToHelp() => LoadAtOnce(HelpScene);
+
+    static void LoadAtOnce(string scene)
     {
-        Scenes.Load("Help");
+        if (Scenes.IsDefined(scene)) Scenes.Load(scene);
+        else EngineLog.Error($"scene '{scene}' is not part of this game");
         UiPlace.ResetDrag();
     }
 

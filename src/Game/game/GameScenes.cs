@@ -12,7 +12,7 @@ public static class GameScenes
     public static Type MainController = typeof(MainSceneController);
 
     /// <summary>
-    /// Defines the first scene, "Main" and the forty level scenes. <paramref name="levelComponents"/> gives,
+    /// Defines the first scene, "Main", the ending scene and the forty level scenes. <paramref name="levelComponents"/> gives,
     /// for a level number, the components of its one object (the level controller and the level class);
     /// levels without components are left undefined.
     /// </summary>
@@ -20,6 +20,7 @@ public static class GameScenes
     {
         Scenes.Define(FirstScene, DefineFirstScene);
         Scenes.Define(GameController.MainScene, s => s.Object("MainSceneController").With(MainController));
+        Scenes.Define(GameController.EndScene, s => s.Object("EndSceneController").With<EndSceneController>());
         for (var n = 1; n <= 40; n++)
         {
             var types = levelComponents?.Invoke(n);

@@ -72,6 +72,7 @@ public sealed class StartUpTests
         using (var run = new GameRun(folder, start: false))
         {
             Scenes.Define(GameScenes.FirstScene, s => GameScenesForTests.FirstScene(s, openAll: true));
+            AppEnterSceneController.DebugSwitchesAllowed = true; // as in a debug build; the next run resets it
             run.Host.Start(GameScenes.FirstScene);
             run.Host.Frame();
             Assert.Equal(1, run.Data.getLevelState(1));
@@ -83,6 +84,7 @@ public sealed class StartUpTests
         using (var run = new GameRun(folder, start: false))
         {
             Scenes.Define(GameScenes.FirstScene, s => GameScenesForTests.FirstScene(s, openAll: true));
+            AppEnterSceneController.DebugSwitchesAllowed = true; // as in a debug build; the next run resets it
             run.Host.Start(GameScenes.FirstScene);
             run.Host.Frame();
             Assert.Equal(0, run.Data.getLevelState(2));
@@ -103,10 +105,32 @@ public sealed class StartUpTests
         using (var run = new GameRun(folder, start: false))
         {
             Scenes.Define(GameScenes.FirstScene, s => GameScenesForTests.FirstScene(s, clear: true));
+            AppEnterSceneController.DebugSwitchesAllowed = true;
             run.Host.Start(GameScenes.FirstScene);
             run.Host.Frame();
             Assert.Equal(100, run.Data.getTiLi());
             Assert.False(StoredSettings.HasKey(Language.StoredKey));
+        }
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void ReleaseBuildsIgnoreTheDebuggingSwitches()
+    {
+        var folder = GameRun.NewFolder();
+        using (var run = new GameRun(folder))
+        {
+            run.Data.setTiLi(-50);
+            run.Host.Quit();
+        }
+        using (var run = new GameRun(folder, start: false))
+        {
+            Scenes.Define(GameScenes.FirstScene, s => GameScenesForTests.FirstScene(s, openAll: true, clear: true));
+            AppEnterSceneController.DebugSwitchesAllowed = false;
+            run.Host.Start(GameScenes.FirstScene);
+            run.Host.Frame();
+            Assert.Equal(50, run.Data.getTiLi());
+            Assert.Equal(0, run.Data.getLevelState(2));
         }
         Directory.Delete(folder, true);
     }

@@ -55,6 +55,7 @@ public sealed class MainScreenTests
         Assert.Equal(4, c1[2].m_c1.SelectedIndex);
         Assert.Equal(0, ScreenRun.Items(s.Main.m_glistLevels2).ElementAt(4).m_c1.SelectedIndex);
 
+        AppEnterSceneController.DebugSwitchesAllowed = true; // the switch is honoured in debug builds only
         AppEnterSceneController.instance!.openAllLevels = true;
         s.Controller.itemStateUpdate();
         Assert.All(ScreenRun.Items(s.Main.m_glistLevels).Concat(ScreenRun.Items(s.Main.m_glistLevels2)),

@@ -92,4 +92,42 @@ public sealed class AdvertPolicyTests
         rec.OnGameRefocused();
         Assert.Equal(1, Logged());
     }
+
+    [Fact]
+    public void RemovedAdvertsRewardAfterAMomentAndTheMusicEndsUpPlaying()
+    {
+        using var run = Run(() => { XPlayerPrefs.SetInt("sv_ad_remove", 1); XPlayerPrefs.Save(); });
+        run.AdvanceTo(3.6);
+        var music = soundController.instance!.bgmSound;
+        music.Play();
+        var ran = 0;
+        adController.instance!.request_video(() => ran++);
+        Assert.Equal(0, ran);
+        Assert.False(music.IsPlaying);
+        run.Advance(0.05);
+        Assert.Equal(1, ran);
+        Assert.True(music.IsPlaying);
+        Assert.True(LoadingCanvasController.instance!.WaitPane!.IsDisposed);
+    }
+
+    [Fact]
+    public void EditorPathSucceedsAfterOneSecondWithoutTheAdvertManager()
+    {
+        using var run = Run();
+        run.AdvanceTo(3.6);
+        var editor = AppFacts.IsEditor;
+        AppFacts.IsEditor = true;
+        try
+        {
+            GameAdManager.Instance.RewardProvider = () => throw new InvalidOperationException("the advert manager was asked");
+            var ran = 0;
+            adController.instance!.request_video(() => ran++);
+            run.Advance(0.9);
+            Assert.Equal(0, ran);
+            run.Advance(0.2);
+            Assert.Equal(1, ran);
+            Assert.DoesNotContain(EngineLog.Lines, l => l.Text.Contains("the advert manager was asked"));
+        }
+        finally { AppFacts.IsEditor = editor; }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Mossling.Desktop.Pictures;
 using Mossling.Desktop.Sound;
 using Mossling.Desktop.Text;
@@ -74,6 +75,13 @@ public static class DesktopHost
         bool _mouseDown;
         Vector2 _lastMouse = new(float.NaN);
         bool _windowOpen;
+        volatile bool _closeRequested;
+
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            _closeRequested = true;
+        }
         double _engineMs;
         double _drawMs;
 
@@ -114,6 +122,9 @@ public static class DesktopHost
                 return 2;
             }
             Scenes.LoadNow(_firstScene);
+            // Ctrl+C or a polite kill ends the run the way closing the window does (quit callbacks, settings).
+            using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
             var bench = _options.Bench > 0 ? new List<double>(_options.Bench) : null;
             var benchEngine = bench != null ? new List<double>(_options.Bench) : null;
@@ -122,7 +133,7 @@ public static class DesktopHost
             var watch = new Stopwatch();
             for (var frame = 0; ; frame++)
             {
-                if (Raylib.WindowShouldClose()) break;
+                if (Raylib.WindowShouldClose() || _closeRequested) break;
                 if (frameLimit > 0 && frame >= frameLimit) break;
                 watch.Restart();
                 Step(frame, bench != null);

@@ -227,6 +227,16 @@ public sealed class RecommendedGamesTests : IDisposable
         Assert.True(File.Exists(PictureFile(5)));
     }
 
+    [Fact]
+    public void OnlyTheFirstGamesUpToTheCapAreFetchedAndShown()
+    {
+        var icons = Enumerable.Range(0, RecommendedGames.MaxEntries + 3).Select(Icon).ToArray();
+        for (var n = 0; n < icons.Length; n++) _server.Bytes($"/img/{n}.png", Png(8, 8, (byte)n));
+        var lang = Run_(Config(25, icons));
+        Assert.Equal(RecommendedGames.MaxEntries, lang.imgTexture.Count);
+        Assert.Equal(0, _server.HitsOf($"/img/{RecommendedGames.MaxEntries}.png"));
+    }
+
     Language Run_(string config)
     {
         _server.Text(httpController.ConfigPath, config);

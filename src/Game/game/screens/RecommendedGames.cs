@@ -18,7 +18,7 @@ public static class RecommendedGames
     public const int DefaultAdProbability = 30;
 
     /// <summary>At most this many games are shown (and fetched).</summary>
-    public const int MaxEntries = 20;
+    public const int MaxEntries = 12;
     public const int MaxConfigBytes = 256 * 1024;
     public const int MaxPictureBytes = 1024 * 1024;
     public const int MaxPictureSide = 1024;

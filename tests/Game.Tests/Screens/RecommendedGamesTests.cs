@@ -228,6 +228,16 @@ public sealed class RecommendedGamesTests : IDisposable
     }
 
     [Fact]
+    public void AGrownListFetchesOnlyItsNewPictures()
+    {
+        for (var n = 0; n < 4; n++) _server.Bytes($"/img/{n}.png", Png(8, 8, (byte)n));
+        Run_(Config(25, Icon(0), Icon(1)));
+        var lang = Run_(Config(25, Icon(0), Icon(1), Icon(2), Icon(3)));
+        Assert.Equal(4, lang.imgTexture.Count);
+        Assert.All(Enumerable.Range(0, 4), n => Assert.Equal(1, _server.HitsOf($"/img/{n}.png")));
+    }
+
+    [Fact]
     public void OnlyTheFirstGamesUpToTheCapAreFetchedAndShown()
     {
         var icons = Enumerable.Range(0, RecommendedGames.MaxEntries + 3).Select(Icon).ToArray();

@@ -14,7 +14,11 @@ public class LevelRuleTests
         using var p = new LevelPlay();
         p.Open(1);
         var l = p.Level<level1>();
-        p.Wait(3.2);
+        var c = l.m_UI_LevelCurrent.m_Content;
+        p.Wait(0.5);
+        Assert.True(c.m_n165.Visible && c.m_n160.Visible && c.m_n166.Visible, "the welcome card is up");
+        p.Wait(2.7);
+        Assert.False(c.m_n165.Visible);
         Assert.True(p.Controller.m_block!.Visible);
         Assert.Equal(1, p.Controller.m_sceneChange!.SelectedIndex);
         p.Tap(p.Hud.m_BtnRight);

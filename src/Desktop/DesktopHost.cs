@@ -218,6 +218,7 @@ public static class DesktopHost
             try { _drawer?.Draw(_context); }
             catch (Exception e) { EngineLog.Error("drawing failed", e); }
             _drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+            _textures?.EndFrame();
             Raylib.EndScissorMode();
         }
 

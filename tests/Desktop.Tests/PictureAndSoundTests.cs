@@ -118,3 +118,82 @@ public class SoundFileTests
         Assert.Null(RaylibAudio.FileOf(Folder, name));
     }
 }
+
+/// <summary>The picture cache's policy, with uploads counted instead of sent to a GPU.</summary>
+public sealed class TextureCacheTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "desk-tex-" + Guid.NewGuid().ToString("N"));
+    readonly HeadlessHost _host = new();
+    readonly List<(int W, int H)> _uploads = new();
+    readonly List<uint> _unloads = new();
+    readonly TextureCache _cache;
+    readonly string _svg;
+
+    public TextureCacheTests()
+    {
+        Directory.CreateDirectory(_dir);
+        _svg = Path.Combine(_dir, "p.svg");
+        File.WriteAllText(_svg, "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 100 50'><rect width='100' height='50' fill='#0f0'/></svg>");
+        _cache = new TextureCache(
+            (image, mipmaps) => { _uploads.Add((image.Width, image.Height)); return new Raylib_cs.Texture2D { Id = (uint)_uploads.Count, Width = image.Width, Height = image.Height, Mipmaps = 1 }; },
+            t => _unloads.Add(t.Id));
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void An_svg_is_rasterised_at_the_largest_size_shown_and_reused_below_it()
+    {
+        var first = _cache.ForFile(_svg, 100, 50, 1f);
+        Assert.Equal((100, 50), _uploads.Single());
+        Assert.Equal(first, _cache.ForFile(_svg, 100, 50, 0.3f));    // shrinking: the same texture
+        Assert.Equal(first, _cache.ForFile(_svg, 100, 50, 1.1f));    // a tween overshooting a little: the same texture
+        var bigger = _cache.ForFile(_svg, 100, 50, 2f);              // a bigger window: once more, sharp
+        Assert.Equal((200, 100), _uploads[^1]);
+        Assert.Equal(2, _uploads.Count);
+        Assert.Equal(new[] { first!.Value.Id }, _unloads);           // the smaller one is released
+        Assert.Equal(bigger, _cache.ForFile(_svg, 100, 50, 1f));
+    }
+
+    [Fact]
+    public void Grey_and_colour_copies_are_kept_apart()
+    {
+        _cache.ForFile(_svg, 100, 50, 1f);
+        _cache.ForFile(_svg, 100, 50, 1f, gray: true);
+        Assert.Equal(2, _uploads.Count);
+        var grey = TextureCache.Gray(PictureRasterizer.Rasterize(_svg, 10, 5), true)!;
+        var (r, g, b, _) = grey.Pixel(5, 2);
+        Assert.True(r == g && g == b && g > 100);
+    }
+
+    [Fact]
+    public void Pictures_not_drawn_for_a_while_are_released_and_come_back_when_drawn_again()
+    {
+        var kept = Path.Combine(_dir, "kept.svg");
+        File.Copy(_svg, kept);
+        _cache.ForFile(_svg, 100, 50, 1f);
+        for (var f = 0; f <= TextureCache.IdleFrames + 60; f++)
+        {
+            _cache.ForFile(kept, 100, 50, 1f); // drawn every frame
+            _cache.EndFrame();
+        }
+        Assert.Single(_unloads);                 // only the idle one went
+        Assert.Equal(1, _cache.Count);
+        Assert.NotNull(_cache.ForFile(_svg, 100, 50, 1f));
+        Assert.Equal(3, _uploads.Count);         // rasterised again on its next draw
+    }
+
+    [Fact]
+    public void An_unreadable_picture_is_tried_once()
+    {
+        var bad = Path.Combine(_dir, "bad.svg");
+        File.WriteAllText(bad, "not svg");
+        for (var i = 0; i < 5; i++) Assert.Null(_cache.ForFile(bad, 10, 10, 1f));
+        Assert.Equal(1, _cache.Rasterisations);
+        Assert.Empty(_uploads);
+    }
+}

@@ -36,11 +36,18 @@ public static class WindowRun
         Assert.True(File.Exists(exe), "the executable is built next to the tests");
         var data = Path.Combine(Path.GetTempPath(), "desk-win-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        var args = new List<string> { "-a", "-s", Screen, "dotnet", exe, "--no-sound" };
+        var args = new List<string> { "-a", "-s", Screen, DotnetHost(), exe, "--no-sound" };
         args.AddRange(options);
         var (code, output, errors) = Exec(FindOnPath("xvfb-run")!, args, new Dictionary<string, string> { ["MOSSLING_DATA_DIR"] = data },
             TimeSpan.FromSeconds(90));
         return new Result(code, output, errors, data);
+    }
+
+    /// <summary>The dotnet that runs these tests (so the exe runs on the same runtime), else "dotnet" from PATH.</summary>
+    static string DotnetHost()
+    {
+        var self = Environment.ProcessPath;
+        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
     static (int Code, string Out, string Err) Exec(string file, IEnumerable<string> args, Dictionary<string, string>? env, TimeSpan limit)

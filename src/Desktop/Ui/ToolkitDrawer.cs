@@ -109,6 +109,14 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         var request = new TextRequest(t.Text, font.Name, t.FontSize, t.Width, t.Height,
             (TextAlign)(int)t.Align, (TextVAlign)(int)t.VerticalAlign, Wrap: t is not UiInputField);
         var block = c.Text.Layout(request);
+        if (t is UiInputField && block.TextWidth > t.Width && t.Width > 0)
+        {
+            // A typed line longer than its field shows its end (where the caret is); the start is cut off.
+            block = c.Text.Layout(request with { Align = TextAlign.Right });
+            var visible = new TextBlock();
+            foreach (var g in block.Glyphs) if (g.X >= 0) visible.Glyphs.Add(g);
+            block = visible;
+        }
         var color = Mix(t.Color, tint, alpha, gray);
         c.Text.Draw(block, t.FontSize, m, color);
         if (focused && (int)(GameClock.RealTime * 2) % 2 == 0)

@@ -137,7 +137,18 @@ public class FontCoverageTests
                 yield return (file, File.ReadAllText(file));
             }
         }
+        // Texts the game's code shows itself (dialog titles, tips in five languages): its string literals.
+        var game = Path.Combine(Path.GetDirectoryName(GameResources.AssetsRoot.TrimEnd('/'))!, "src", "Game");
+        if (!Directory.Exists(game)) yield break;
+        foreach (var file in Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains("/bin/") || file.Contains("/obj/")) continue;
+            foreach (System.Text.RegularExpressions.Match m in StringLiteral.Matches(File.ReadAllText(file)))
+                yield return (file, m.Groups[1].Value);
+        }
     }
+
+    static readonly System.Text.RegularExpressions.Regex StringLiteral = new(@"""((?:[^""\\\n]|\\.)*)""");
 
     static IEnumerable<string> Strings(JsonElement e)
     {

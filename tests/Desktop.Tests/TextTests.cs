@@ -58,6 +58,14 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Invisible_format_characters_draw_nothing_and_count_as_nothing_missing()
+    {
+        var block = TextLayout.Layout("a\u200Bb\uFE0Fc\uFEFF", Font, 24, 0, 0);
+        Assert.Equal("abc", string.Concat(block.Glyphs.Select(g => char.ConvertFromUtf32(g.CodePoint))));
+        Assert.Equal(0, block.Missing);
+    }
+
+    [Fact]
     public void Layout_does_not_depend_on_the_window_scale()
     {
         // Advances are linear: twice the size is exactly twice the width.
@@ -176,7 +184,7 @@ public class FontCoverageTests
         foreach (var (file, text) in GameTexts())
         foreach (var rune in text.EnumerateRunes())
         {
-            if (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune) || rune.Value is 0xFEFF or 0x200B) continue;
+            if (Rune.IsWhiteSpace(rune) || TextLayout.IsInvisible(rune.Value)) continue;
             count++;
             if (!font.Default.Covers(rune.Value)) missing.TryAdd(rune.Value, Path.GetFileName(file));
         }

@@ -52,6 +52,7 @@ public static class TextLayout
                 continue;
             }
             if (cp == '\t') cp = ' ';
+            if (IsInvisible(cp)) continue;
             var (faceIndex, glyph) = chain.Find(cp);
             if (glyph == 0 && cp != ' ') block.Missing++;
             var face = chain.Faces[faceIndex];
@@ -136,6 +137,11 @@ public static class TextLayout
         if (IsOpening(before)) return false;
         return IsIdeographic(before) || IsIdeographic(after);
     }
+
+    /// <summary>Format characters that show nothing (joiners, variation selectors, byte-order marks).</summary>
+    public static bool IsInvisible(int cp) =>
+        cp is >= 0x200B and <= 0x200F or >= 0x2060 and <= 0x2064 or >= 0xFE00 and <= 0xFE0F or 0xFEFF or 0xAD
+            or < 0x20;
 
     static bool IsIdeographic(int cp) =>
         cp is >= 0x2E80 and <= 0x2FFF      // radicals

@@ -47,10 +47,12 @@ public static class WebFetch
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException($"not a web address: {url}", nameof(url));
         var context = MainThread.Context;
+        // Taken now: a request still on its way must not wander into a handler put in place later.
+        var injected = Handler;
         Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
-            var outcome = await Fetch(uri, options).ConfigureAwait(false);
+            var outcome = await Fetch(uri, options, injected).ConfigureAwait(false);
             context.Post(_ =>
             {
                 Interlocked.Decrement(ref _inFlight);
@@ -59,12 +61,12 @@ public static class WebFetch
         });
     }
 
-    static async Task<WebOutcome> Fetch(Uri uri, WebFetchOptions options)
+    static async Task<WebOutcome> Fetch(Uri uri, WebFetchOptions options, HttpMessageHandler? injected)
     {
         // The processing clock starts when the connection stands, so equal time-outs stay told apart.
         using var cts = new CancellationTokenSource();
-        if (Handler != null) cts.CancelAfter(options.RequestTimeout);
-        HttpMessageHandler handler = Handler ?? new SocketsHttpHandler
+        if (injected != null) cts.CancelAfter(options.RequestTimeout);
+        HttpMessageHandler handler = injected ?? new SocketsHttpHandler
         {
             ConnectCallback = async (ctx, token) =>
             {
@@ -90,7 +92,7 @@ public static class WebFetch
             },
             AllowAutoRedirect = true,
         };
-        using var client = new HttpClient(handler, disposeHandler: Handler == null) { Timeout = Timeout.InfiniteTimeSpan };
+        using var client = new HttpClient(handler, disposeHandler: injected == null) { Timeout = Timeout.InfiniteTimeSpan };
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);

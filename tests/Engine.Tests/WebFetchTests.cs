@@ -36,6 +36,20 @@ public class WebFetchTests : IDisposable
     }
 
     [Fact]
+    public void A_request_keeps_the_handler_it_was_started_with()
+    {
+        var first = 0;
+        var second = 0;
+        WebFetch.Handler = new FixedHandler((_, _) => { Interlocked.Increment(ref first); return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK)); });
+        WebOutcome? got = null;
+        WebFetch.Get("https://example.invalid/a", WebFetchOptions.Default, o => got = o);
+        WebFetch.Handler = new FixedHandler((_, _) => { Interlocked.Increment(ref second); return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK)); });
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (got == null && DateTime.UtcNow < deadline) { Thread.Sleep(5); _host.Frame(); }
+        Assert.Equal((1, 0), (first, second));
+    }
+
+    [Fact]
     public void A_slow_answer_times_out()
     {
         WebFetch.Handler = new FixedHandler(async (_, token) => { await Task.Delay(5000, token); return new HttpResponseMessage(HttpStatusCode.OK); });

@@ -14,8 +14,11 @@ public sealed class DemoInputTests : IDisposable
     readonly ToolkitInput _input = new();
     readonly DemoScene _demo;
 
+    readonly SilentAudio _sound = new();
+
     public DemoInputTests()
     {
+        Audio.Backend = _sound;
         DemoScene.Define();
         _host.Start(DemoScene.SceneName);
         _host.Frame();
@@ -23,7 +26,11 @@ public sealed class DemoInputTests : IDisposable
         Assert.NotNull(_demo);
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        Audio.Backend = new SilentAudio();
+    }
 
     void Tap(DesignFit fit, Vector2 design)
     {
@@ -48,6 +55,8 @@ public sealed class DemoInputTests : IDisposable
         _input.Pointer(PointerPhase.Up, to);
         _host.Frame();
         Assert.Contains("demo: pressed=1 tab=1 dropped=1 lit=2", _demo.Summary());
+        Assert.Equal(new[] { "itemClicked", "win" }, _sound.OneShots);   // the click and the drop sounded
+        Assert.Contains("music=True", _demo.Summary());
     }
 
     [Fact]

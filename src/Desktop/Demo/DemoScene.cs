@@ -14,6 +14,7 @@ public sealed class DemoScene : SceneComponent
     public const string SceneName = "DesktopDemo";
     public const string PackageName = "DesktopDemo";
 
+    readonly MusicSource _music = new() { Clip = new SoundClip("bgm"), Loop = true, Volume = 0.6f };
     UiComponent? _main;
     UiController? _lit;
     UiComponent? _bowl;
@@ -35,7 +36,11 @@ public sealed class DemoScene : SceneComponent
         UiRoot.Instance.AddChild(_main);
 
         var pressedText = (UiTextField)_main.GetChild("pressed")!;
-        _main.GetChild("press")!.OnClick.Add(() => pressedText.Text = $"pressed {++_pressed}");
+        _main.GetChild("press")!.OnClick.Add(() =>
+        {
+            pressedText.Text = $"pressed {++_pressed}";
+            Audio.PlayOneShot(new SoundClip("itemClicked"));
+        });
 
         var tab = _main.GetController("tab")!;
         var pageText = (UiTextField)_main.GetChild("pageText")!;
@@ -57,12 +62,19 @@ public sealed class DemoScene : SceneComponent
             if (ctx.Data as string != "bone") return;
             _dropped++;
             _lit.SelectedIndex = 2;
+            Audio.PlayOneShot(new SoundClip("win"));
             bone.Visible = false;
         });
 
         var slider = (UiSlider)_main.GetChild("slider")!;
         var sliderValue = (UiTextField)_main.GetChild("sliderValue")!;
-        slider.OnChanged.Add(() => sliderValue.Text = Math.Round(slider.Value).ToString(CultureInfo.InvariantCulture));
+        slider.OnChanged.Add(() =>
+        {
+            sliderValue.Text = Math.Round(slider.Value).ToString(CultureInfo.InvariantCulture);
+            _music.Volume = (float)(slider.Value / 100.0); // the slider is the music's volume
+        });
+        _music.Volume = (float)(slider.Value / 100.0);
+        _music.Play();
 
         var chips = (UiList)_main.GetChild("chips")!;
         chips.OnClickItem.Add(ctx =>
@@ -92,7 +104,7 @@ public sealed class DemoScene : SceneComponent
         var slider = (_main?.GetChild("slider") as UiSlider)?.Value ?? -1;
         var input = (_main?.GetChild("input") as UiTextField)?.Text ?? "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"demo: pressed={_pressed} tab={tab} dropped={_dropped} lit={_lit?.SelectedIndex ?? -1} slider={slider:F0} chips={_chipClicks} input={input}");
+            $"demo: pressed={_pressed} tab={tab} dropped={_dropped} lit={_lit?.SelectedIndex ?? -1} slider={slider:F0} chips={_chipClicks} music={_music.IsPlaying} input={input}");
     }
 
     protected override void OnAppQuit()

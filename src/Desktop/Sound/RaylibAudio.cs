@@ -37,6 +37,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             EngineLog.Info("no audio device: sound is off (" + e.Message + ")");
             return null;
         }
+        EngineLog.Info("sound on");
         return new RaylibAudio(folder ?? GameResources.AssetPath("Sounds") ?? "Sounds");
     }
 

@@ -160,6 +160,7 @@ public abstract class LevelBase : SceneComponent
             return false;
         }
         _endingStarted = true;
+        m_LevelController.BeginEnding();
         return true;
     }
 

@@ -50,8 +50,7 @@ public sealed partial class LevelController
             return false;
         }
         _ended = true;
-        _lockedForGood = true;
-        lockLevel();
+        BeginEnding();
         return true;
     }
 

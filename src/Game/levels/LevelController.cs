@@ -114,11 +114,7 @@ public sealed partial class LevelController : SceneComponent, IRunningLevel
     public void lockLevel() { if (m_block != null) m_block.Visible = true; }
 
     /// <summary>Hides the blocker; a level's own call always does, the story lock's timers only outside an ending.</summary>
-    public void unlockLevel()
-    {
-        _lockedForGood = false;
-        if (m_block != null) m_block.Visible = false;
-    }
+    public void unlockLevel() { if (m_block != null) m_block.Visible = false; }
 
     public void leftButtonVisiable(bool bFlag) { if (m_UI != null) m_UI.m_BtnLeft.Visible = bFlag; }
     public void rightButtonVisiable(bool bFlag) { if (m_UI != null) m_UI.m_BtnRight.Visible = bFlag; }
@@ -153,7 +149,14 @@ public sealed partial class LevelController : SceneComponent, IRunningLevel
 
     // ---------- story lock ----------
 
-    bool _lockedForGood;
+    bool _endingUnderWay;
+
+    /// <summary>An ending has begun (its transition may still be playing): from now on only its screen frees the level.</summary>
+    public void BeginEnding()
+    {
+        _endingUnderWay = true;
+        lockLevel();
+    }
 
     /// <summary>Plays a story step: input blocked for 0.5 seconds (for good with <paramref name="needLock"/>),
     /// and an item released in that time is used up.</summary>
@@ -163,7 +166,6 @@ public sealed partial class LevelController : SceneComponent, IRunningLevel
     {
         isObj1AndObj2HaveEvent = true;
         lockLevel();
-        if (needLock) _lockedForGood = true;
         m_trans?.Play(1, 0, callback);
         Timer.Schedule(this, 0.5f, () => EndStoryWindow(needLock));
     }
@@ -185,7 +187,6 @@ public sealed partial class LevelController : SceneComponent, IRunningLevel
     {
         isObj1AndObj2HaveEvent = true;
         lockLevel();
-        if (needLock) _lockedForGood = true;
         if (m_c1 != null) m_c1.SelectedIndex = index;
         Timer.Schedule(this, 0.5f, () => EndStoryWindow(needLock));
     }
@@ -195,6 +196,6 @@ public sealed partial class LevelController : SceneComponent, IRunningLevel
         isObj1AndObj2HaveEvent = false;
         bDragEndFlag = false;
         // an ending keeps the level blocked until its screen, even when a short step's timer runs out meanwhile
-        if (!needLock && !_lockedForGood && !_ended) unlockLevel();
+        if (!needLock && !_endingUnderWay && !_ended) unlockLevel();
     }
 }

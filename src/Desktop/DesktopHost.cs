@@ -131,12 +131,23 @@ public static class DesktopHost
             var benchDraw = bench != null ? new List<double>(_options.Bench) : null;
             var frameLimit = bench != null ? _options.Bench : _options.Frames;
             var watch = new Stopwatch();
+            var failures = 0;
             for (var frame = 0; ; frame++)
             {
                 if (Raylib.WindowShouldClose() || _closeRequested) break;
                 if (frameLimit > 0 && frame >= frameLimit) break;
                 watch.Restart();
-                Step(frame, bench != null);
+                try
+                {
+                    Step(frame, bench != null);
+                    failures = 0;
+                }
+                catch (Exception e)
+                {
+                    // A fault of the host is logged and the loop goes on; a fault every frame ends the run cleanly.
+                    EngineLog.Error("frame failed", e);
+                    if (++failures >= 120) break;
+                }
                 if (bench != null)
                 {
                     benchEngine!.Add(_engineMs);

@@ -83,10 +83,21 @@ public sealed class TextDrawer : IDisposable
         }
         SyncTextures();
 
+        // Upright text shown at the size it was rasterised: each glyph lands on whole pixels, crisp.
+        var upright = toWindow.M12 == 0 && toWindow.M21 == 0 && toWindow.M11 > 0 && toWindow.M22 > 0
+                      && MathF.Abs(toWindow.M11 * size - pixels) < 0.5f && MathF.Abs(toWindow.M22 * size - pixels) < 0.5f;
         foreach (var (s, g) in _pending)
         {
             var tex = _pageTextures[s.Page];
-            Quads.Draw(tex, new Rectangle(s.X, s.Y, s.Width, s.Height),
+            var src = new Rectangle(s.X, s.Y, s.Width, s.Height);
+            if (upright)
+            {
+                var at = Vector2.Transform(new Vector2(g.X, g.Baseline), toWindow);
+                Quads.Draw(tex, src, MathF.Round(at.X) + s.OffsetX, MathF.Round(at.Y) + s.OffsetY, s.Width, s.Height,
+                    Matrix3x2.Identity, color);
+                continue;
+            }
+            Quads.Draw(tex, src,
                 g.X + s.OffsetX / perUnit, g.Baseline + s.OffsetY / perUnit, s.Width / perUnit, s.Height / perUnit,
                 toWindow, color);
         }

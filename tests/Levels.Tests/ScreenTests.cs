@@ -232,4 +232,18 @@ public class ScreenTests
         Assert.False(p.Data.getAchievementsState("level2_1"));
         Assert.Equal(50, Prefs.TiLiNum);
     }
+
+    [Fact]
+    public void The_more_games_box_opens_over_the_level_and_closes_again()
+    {
+        using var p = new LevelPlay();
+        p.Open(2);
+        var box = p.Hud.m_moreGames;
+        var page = box.GetController("MoreGameCtrl")!;
+        Assert.Equal(0, page.SelectedIndex);
+        p.Tap(p.Hud.m_btnMoreGames);
+        Assert.Equal(1, page.SelectedIndex);
+        p.Tap(box.GetChild("btnClose")!);
+        Assert.Equal(0, page.SelectedIndex);
+    }
 }

@@ -15,10 +15,11 @@ public static class Program
                                     "--pointer \"frame:down|move|up:x,y;…\", --resize-at frame:WxH, --hidden, --no-sound");
             return 2;
         }
-        // Until the game's start is wired in here, the demonstration is what the window shows.
+        // The game is what a player gets; the demonstration package stays for the window tests (--demo).
         DemoScene.Define();
-        if (options.Game) Mossling.Game.GameScenes.RegisterAll(Mossling.Levels.LevelCatalog.ComponentsOf);
-        var scene = options.Scene ?? (options.Game ? Mossling.Game.GameScenes.FirstScene : DemoScene.SceneName);
+        var game = !options.Demo || options.Game;
+        if (game) Mossling.Game.GameScenes.RegisterAll(Mossling.Levels.LevelCatalog.ComponentsOf);
+        var scene = options.Scene ?? (game ? Mossling.Game.GameScenes.FirstScene : DemoScene.SceneName);
         return DesktopHost.Run(scene, options);
     }
 }

@@ -30,7 +30,10 @@ public static class WindowRun
     }
 
     /// <summary>Runs the demonstration with the given options; the data folder is fresh for each run.</summary>
-    public static Result Demo(params string[] options)
+    public static Result Demo(params string[] options) => Program(new[] { "--demo" }.Concat(options).ToArray());
+
+    /// <summary>Runs the program as a player starts it, plus the given options, on a fresh data folder.</summary>
+    public static Result Program(params string[] options)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Mossling.dll");
         Assert.True(File.Exists(exe), "the executable is built next to the tests");

@@ -115,3 +115,18 @@ public class WindowTests
         Assert.Contains("drawing the tree", run.Output);
     }
 }
+
+/// <summary>The program as a player starts it: no options open the game, not the demonstration.</summary>
+public class GameStartWindowTests
+{
+    [WindowFact]
+    public void Without_options_the_game_starts_and_reaches_its_main_screen()
+    {
+        var run = WindowRun.Program("--frames", "240", "--size", "640x1136");
+        Assert.True(run.ExitCode == 0, run.Errors);
+        // The first scene initialises progress; the main screen stores the chosen language.
+        Assert.Contains("LevelsState", run.SettingsText);
+        Assert.Contains("Wimbrel1Language", run.SettingsText);
+        Assert.DoesNotContain("demo:", run.Output);
+    }
+}

@@ -129,14 +129,7 @@ public sealed partial class LevelController
             {
                 var item = NewBackpackItem(package, itemName, name);
                 if (item == null) { copy?.Dispose(); bDragEndFlag = false; return; }
-                item.Visible = false;
-                if (copy == null || copy.IsDisposed) { item.Visible = true; bDragEndFlag = false; return; }
-                copy.MoveTo(SlotOf(item), FlightSeconds).OnComplete(() =>
-                {
-                    if (!item.IsDisposed) item.Visible = true;
-                    copy.Dispose();
-                    bDragEndFlag = false;
-                });
+                FlyHome(copy, item, () => bDragEndFlag = false);
             });
     }
 
@@ -163,16 +156,25 @@ public sealed partial class LevelController
     void FlyInto(UiObject item, string? package, string? itemName, Vector2 from, bool centred, Action? onArrived)
     {
         var copy = package == null || itemName == null ? null : UiPackages.CreateObject(package, itemName);
-        if (copy == null)
+        if (copy != null)
+        {
+            copy.SortingOrder = int.MaxValue;
+            copy.Touchable = false;
+            UiRoot.Instance.AddChild(copy);
+            copy.SetXY(centred ? from.X - copy.Width / 2 : from.X, centred ? from.Y - copy.Height / 2 : from.Y);
+        }
+        FlyHome(copy, item, onArrived);
+    }
+
+    /// <summary>The copy moves into the item's slot in 0.5 s; then the item shows and the copy goes.</summary>
+    void FlyHome(UiObject? copy, UiObject item, Action? onArrived)
+    {
+        if (copy == null || copy.IsDisposed)
         {
             item.Visible = true;
             onArrived?.Invoke();
             return;
         }
-        copy.SortingOrder = int.MaxValue;
-        copy.Touchable = false;
-        UiRoot.Instance.AddChild(copy);
-        copy.SetXY(centred ? from.X - copy.Width / 2 : from.X, centred ? from.Y - copy.Height / 2 : from.Y);
         copy.MoveTo(SlotOf(item), FlightSeconds).OnComplete(() =>
         {
             if (!item.IsDisposed) item.Visible = true;

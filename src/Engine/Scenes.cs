@@ -53,6 +53,8 @@ public static class Scenes
 
     public static void Define(string name, Action<SceneBuilder> build) => Definitions[name] = build;
     public static bool IsDefined(string name) => Definitions.ContainsKey(name);
+    /// <summary>Forgets a scene definition (a loaded scene keeps running).</summary>
+    public static bool Undefine(string name) => Definitions.Remove(name);
     public static IReadOnlyCollection<string> DefinedNames => Definitions.Keys;
 
     /// <summary>Asks for a scene; the load happens at the end of the current frame.</summary>

@@ -68,6 +68,13 @@ public sealed partial class GameController : SceneComponent
     public string getLevelScenesName(string Index) =>
         mLevelScenesList.FirstOrDefault(r => r.Index == Index)?.SceneName ?? "";
 
+    /// <summary>Whether the level's scene is part of this build; a level still to be made can't be started.</summary>
+    public bool IsLevelPlayable(int level)
+    {
+        var scene = getLevelScenesName(level.ToString(CultureInfo.InvariantCulture));
+        return scene.Length > 0 && Scenes.IsDefined(scene);
+    }
+
     public Achievements? getAchievementsInfo(string Index) =>
         TableJson.ParseRows<Achievements>(AchievementsJson).LastOrDefault(r => r.Index == Index);
 
@@ -112,8 +119,8 @@ public sealed partial class GameController : SceneComponent
     public void ChangeSceneToNextLevel()
     {
         var n = getCurrentLevelIndex();
-        if (n >= 1 && n <= 39) ChangeSceneToLevel((n + 1).ToString(CultureInfo.InvariantCulture));
-        else if (n == 40) ChangeSceneToMain();
+        if (n >= 1 && n <= 39 && IsLevelPlayable(n + 1)) ChangeSceneToLevel((n + 1).ToString(CultureInfo.InvariantCulture));
+        else if (n >= 1 && n <= 40) ChangeSceneToMain(); // after the last level, or before one that isn't built yet
     }
 
     public void ChangeSceneToReplayLevel() =>

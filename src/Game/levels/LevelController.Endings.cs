@@ -93,8 +93,9 @@ public sealed partial class LevelController
             });
             win.m_btnNext.OnClick.Add(() =>
             {
-                // after the last level "next" is the main screen: no level to pay for
-                if (n < 40 && data != null && !data.setTiLi(-StaminaPerPlay))
+                // after the last level, or before one this build doesn't hold, "next" is the main screen: nothing to pay for
+                var nextPlayable = n < 40 && (game?.IsLevelPlayable(n + 1) ?? true);
+                if (nextPlayable && data != null && !data.setTiLi(-StaminaPerPlay))
                 {
                     game?.ShowTiLINotEnough();
                     return;

@@ -121,7 +121,7 @@ public sealed class MainSceneController : SceneComponent
             var text = level.ToString(CultureInfo.InvariantCulture);
             if (item.m_txtLevelNum != null) item.m_txtLevelNum.Text = text;
             if (item.m_txtLevelNum2 != null) item.m_txtLevelNum2.Text = text;
-            SetPage(item.m_c1, data?.getLevelState(level) ?? 0);
+            SetPage(item.m_c1, IsPlayable(level) ? data?.getLevelState(level) ?? 0 : 4);
         }
         main.m_glistLevels?.OnClickItem.Add(itemLevelClicked);
         main.m_glistLevels2?.OnClickItem.Add(itemLevelClicked);
@@ -135,10 +135,14 @@ public sealed class MainSceneController : SceneComponent
         var openAll = app != null && app.OpenAllAtInit;
         foreach (var (item, level) in AllLevelItems())
         {
-            if (openAll) SetPage(item.m_c1, 0);
+            if (!IsPlayable(level)) SetPage(item.m_c1, 4);
+            else if (openAll) SetPage(item.m_c1, 0);
             else SetPage(item.m_c1, (data?.getLevelState(level) ?? 0) == 0 ? 4 : 0);
         }
     }
+
+    /// <summary>A level this build doesn't hold stays locked, so no stamina goes on a level that can't load.</summary>
+    static bool IsPlayable(int level) => GameController.inst?.IsLevelPlayable(level) ?? true;
 
     public void itemLevelClicked(EventContext context)
     {

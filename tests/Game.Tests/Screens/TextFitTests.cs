@@ -1,0 +1,124 @@
+using System.Text.Json.Nodes;
+using System.Xml.Linq;
+using Mossling.Engine;
+using SkiaSharp;
+
+namespace Mossling.Game.Tests.Screens;
+
+/// <summary>
+/// Every package text (the item's own and each language's string-table entry) fits its box with the
+/// bundled font: wrapped the way the window wraps (Latin and Korean at spaces, Chinese and Japanese
+/// between characters), its lines must not be taller than the box, so no label spills or loses a line.
+/// </summary>
+public class TextFitTests
+{
+    static readonly string[] Languages = { "Chinese", "Japan", "English", "TraditionalChinese", "Korean" };
+    const float LineGap = 3f;
+
+    static readonly Lazy<SKTypeface> Face = new(() =>
+        SKTypeface.FromFile(Path.Combine(GameResources.AssetsRoot, "Fonts", "MosslingSans.ttf")));
+
+    static bool BreaksAnywhere(int cp) =>
+        cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x3000 and <= 0x30FF;
+
+    /// <summary>Lines the text takes in a box of this width (greedy, like the window's layout).</summary>
+    internal static int LineCount(string text, float size, float width) => Lines(text, size, width).Count;
+
+    /// <summary>The text's lines in a box of this width (greedy, like the window's layout).</summary>
+    internal static List<string> Lines(string text, float size, float width)
+    {
+        using var font = new SKFont(Face.Value, size);
+        float Advance(string s) => font.MeasureText(s);
+        var lines = new List<string>();
+        foreach (var hard in text.Replace("\r", "").Split('\n'))
+        {
+            var line = "";
+            var x = 0f;
+            // tokens: a run of non-breaking characters, a space, or one CJK character
+            var tokens = new List<string>();
+            var run = "";
+            foreach (var r in hard.EnumerateRunes())
+            {
+                var s = r.ToString();
+                if (r.Value == ' ') { if (run.Length > 0) tokens.Add(run); tokens.Add(" "); run = ""; }
+                else if (BreaksAnywhere(r.Value)) { if (run.Length > 0) tokens.Add(run); tokens.Add(s); run = ""; }
+                else run += s;
+            }
+            if (run.Length > 0) tokens.Add(run);
+            foreach (var t in tokens)
+            {
+                var w = Advance(t);
+                if (t != " " && x > 0 && x + w > width + 0.5f) { lines.Add(line.TrimEnd()); line = ""; x = 0; }
+                if (t == " " && x == 0) continue;
+                line += t;
+                x += w;
+            }
+            lines.Add(line.TrimEnd());
+        }
+        return lines;
+    }
+
+    internal static float LineHeight(float size)
+    {
+        using var font = new SKFont(Face.Value, size);
+        var m = font.Metrics;
+        return m.Descent - m.Ascent;
+    }
+
+    /// <summary>Why the text doesn't fit its box, or null when it does.</summary>
+    internal static string? Misfit(string text, float size, float width, float height)
+    {
+        var all = Lines(text, size, width);
+        var lines = all.Count;
+        var needed = lines * LineHeight(size) + (lines - 1) * LineGap;
+        if (needed > height + 1f) return $"{lines} line(s) of {size}px need {needed:0} px, box is {width:0}×{height:0}";
+        // a wrapped line left with one character reads as a broken label ("動画を見" / "る")
+        var last = all[^1];
+        if (lines > 1 && !text.Contains('\n') && last.EnumerateRunes().Count() == 1 && BreaksAnywhere(last[0]))
+            return $"\"{last}\" is left alone on the last line of a {width:0} px box at {size}px";
+        return null;
+    }
+
+    public static IEnumerable<object[]> Items()
+    {
+        var package = JsonNode.Parse(File.ReadAllText(Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "package.json")))!;
+        foreach (var it in package["items"]!.AsArray())
+        {
+            var name = it!["name"]!.GetValue<string>();
+            // the level helpers' own items are checked with the levels
+            if (it["kind"]?.GetValue<string>() == "picture" || name.StartsWith("lv_") || name.StartsWith("content") || name.StartsWith("level")) continue;
+            var file = Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "items", name.Replace(' ', '_').Replace('+', '_') + ".json");
+            if (File.Exists(file) && File.ReadAllText(file).Contains("\"text\"")) yield return new object[] { name };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Items))]
+    public void Package_texts_fit_their_boxes_in_every_language(string item)
+    {
+        var root = GameResources.AssetsRoot;
+        var package = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "UI", "UIWimbrel", "package.json")))!;
+        var id = package["items"]!.AsArray().First(i => i!["name"]!.GetValue<string>() == item)!["id"]!.GetValue<string>();
+        var node = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "UI", "UIWimbrel", "items", item.Replace(' ', '_').Replace('+', '_') + ".json")),
+            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        var tables = Languages.ToDictionary(l => l, l => XDocument.Parse(GameResources.LoadText(l)!).Root!.Elements("string")
+            .ToDictionary(e => (string)e.Attribute("name")!, e => e.Value));
+        var problems = new List<string>();
+        foreach (var child in node["children"]?.AsArray() ?? new JsonArray())
+        {
+            if (child?["kind"]?.GetValue<string>() is not ("text" or "input")) continue;
+            var element = child["name"]!.GetValue<string>();
+            var size = child["size"]?.AsArray();
+            if (size == null) continue; // auto-sized
+            var (w, h) = (size[0]!.GetValue<float>(), size[1]!.GetValue<float>());
+            var fontSize = child["fontSize"]?.GetValue<float>() ?? 24f;
+            var texts = new List<(string where, string text)>();
+            if (child["text"]?.GetValue<string>() is { Length: > 0 } own) texts.Add(("item", own));
+            foreach (var l in Languages)
+                if (tables[l].TryGetValue(id + "-" + element, out var t) && t.Length > 0) texts.Add((l, t));
+            foreach (var (where, text) in texts)
+                if (Misfit(text, fontSize, w, h) is { } why) problems.Add($"{element} [{where}] \"{text}\": {why}");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+}

@@ -130,4 +130,21 @@ public sealed class PanelTests
         probe.DispatchEvent("probe", data);
         return got!;
     }
+    /// <summary>
+    /// The stamina panel's "+" opens the stamina dialog at any stamina, full included, so its text offers
+    /// stamina instead of telling the player they ran out.
+    /// </summary>
+    [Theory]
+    [InlineData("Chinese", "不足")]
+    [InlineData("TraditionalChinese", "不足")]
+    [InlineData("English", "Out of")]
+    [InlineData("Japan", "足りない")]
+    [InlineData("Korean", "부족")]
+    public void The_stamina_dialog_offers_stamina_without_saying_it_ran_out(string language, string outOf)
+    {
+        var text = StringTables.Entry(language, "UITiLi", "lblContent");
+        Assert.False(string.IsNullOrEmpty(text));
+        Assert.DoesNotContain(outOf, text);
+        Assert.Contains("10", text);
+    }
 }

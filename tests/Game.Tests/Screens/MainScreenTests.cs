@@ -236,8 +236,17 @@ public sealed class MainScreenTests
         Assert.Equal(1, box.GetController("MoreGameCtrl")!.SelectedIndex);
         Assert.Equal(0, list.NumChildren);
         Assert.False(list.HasEventListeners("onClickItem"));
+        // an empty box says so instead of looking broken, over its list and in the player's language
+        var note = Assert.IsType<UiTextField>(box.GetChild(RecommendedGames.EmptyNoteName));
+        Assert.True(note.Visible);
+        Assert.Equal(RecommendedGames.EmptyNoteText(Language.Instance.currentLanguage), note.Text);
+        Assert.Equal((list.X, list.Y, list.Width, list.Height), (note.X, note.Y, note.Width, note.Height));
         ScreenRun.Click(box.GetChild("btnClose"));
         Assert.Equal(0, box.GetController("MoreGameCtrl")!.SelectedIndex);
+        Assert.False(note.Visible);
+        Assert.All(new[] { "Chinese", "Japan", "English", "TraditionalChinese", "Korean" },
+            l => Assert.Null(TextFitTests.Misfit(RecommendedGames.EmptyNoteText(l), note.FontSize, note.Width, note.Height)));
+        Assert.Equal(5, new[] { "Chinese", "Japan", "English", "TraditionalChinese", "Korean" }.Select(RecommendedGames.EmptyNoteText).Distinct().Count());
     }
 
     [Fact]
@@ -258,6 +267,7 @@ public sealed class MainScreenTests
         {
             ScreenRun.Click(s.Main.m_btnMoreGames);
             Assert.Equal(6, list.NumChildren);
+            Assert.False(s.Main.m_moreGames.GetChild(RecommendedGames.EmptyNoteName)?.Visible ?? false);
             var order = lang.recommendIdxList!;
             orders.Add(string.Join(",", order));
             for (var p = 0; p < 6; p++)

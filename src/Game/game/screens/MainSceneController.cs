@@ -231,10 +231,15 @@ public sealed class MainSceneController : SceneComponent
             }
             moreGamesList.OnClickItem.Set(BoxSet);
         }
+        RecommendedGames.SetEmptyNote(m_UI_UIMain?.m_moreGames, lang.imgTexture.Count == 0);
         SetPage(m_UI_UIMain?.m_moreGames?.GetController("MoreGameCtrl"), 1);
     }
 
-    public void OnBtnMoreGameCloseCallback() => SetPage(m_UI_UIMain?.m_moreGames?.GetController("MoreGameCtrl"), 0);
+    public void OnBtnMoreGameCloseCallback()
+    {
+        RecommendedGames.SetEmptyNote(m_UI_UIMain?.m_moreGames, false);
+        SetPage(m_UI_UIMain?.m_moreGames?.GetController("MoreGameCtrl"), 0);
+    }
 
     public void BoxSet(EventContext context)
     {

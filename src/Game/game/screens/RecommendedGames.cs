@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Mossling.Engine;
+using Mossling.Toolkit;
 
 namespace Mossling.Game;
 
@@ -100,6 +101,52 @@ public static class RecommendedGames
 
     static string? Text(JsonNode? node) =>
         node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+
+    /// <summary>Name of the note an empty recommended-games box shows.</summary>
+    public const string EmptyNoteName = "lblNoGames";
+
+    /// <summary>What an empty box tells the player (no games cached yet, e.g. never online).</summary>
+    public static string EmptyNoteText(string language) => language switch
+    {
+        "Japan" => "今はおすすめのゲームがありません。\nまた今度見てね！",
+        "English" => "No games to show right now.\nCheck back later!",
+        "TraditionalChinese" => "暫時沒有推薦的遊戲，\n下次再來看看吧！",
+        "Korean" => "지금은 추천할 게임이 없어요.\n다음에 다시 확인해 주세요!",
+        _ => "暂时没有推荐的游戏，\n下次再来看看吧！",
+    };
+
+    /// <summary>
+    /// Shows or hides the note over the list of a recommended-games box (the box's list "n74"), so a box
+    /// with no pictures reads as empty rather than broken. The note is made on first use.
+    /// </summary>
+    public static void SetEmptyNote(UiComponent? box, bool show)
+    {
+        if (box == null || box.IsDisposed) return;
+        var note = box.GetChild(EmptyNoteName) as UiTextField;
+        if (note == null)
+        {
+            if (!show) return;
+            var list = box.GetChild("n74");
+            note = new UiTextField
+            {
+                Name = EmptyNoteName,
+                FontSize = 30,
+                Color = UiColor.FromRgb(0x6B, 0x4F, 0x3F),
+                Align = UiAlign.Center,
+                VerticalAlign = UiVerticalAlign.Middle,
+                Touchable = false,
+            };
+            if (list != null)
+            {
+                note.SetXY(list.X, list.Y);
+                note.SetSize(list.Width, list.Height);
+            }
+            else note.SetSize(box.Width, box.Height);
+            box.AddChild(note);
+        }
+        note.Text = EmptyNoteText(Language.Instance.currentLanguage);
+        note.Visible = show;
+    }
 
     /// <summary>The store link of entry <paramref name="entry"/> of a loaded document, or null.</summary>
     public static string? LinkOf(JsonNode? doc, int entry)

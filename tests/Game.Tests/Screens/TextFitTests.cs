@@ -121,4 +121,36 @@ public class TextFitTests
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+    /// <summary>
+    /// The main screen's tagline stands between the title ribbon and the window of the room picture; its
+    /// letters used to dip into the window frame. It keeps to one line in every language, and the line
+    /// ends above the window.
+    /// </summary>
+    [Fact]
+    public void The_main_screens_tagline_stays_above_the_window()
+    {
+        var root = Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel");
+        var svg = File.ReadAllText(Path.Combine(root, "pictures", "scr_main_bg.svg"));
+        var window = System.Text.RegularExpressions.Regex.Match(svg[svg.IndexOf("<!-- window -->", StringComparison.Ordinal)..],
+            "stroke-width=\"([0-9.]+)\"[^<]*<rect x=\"[0-9.]+\" y=\"([0-9.]+)\"");
+        Assert.True(window.Success);
+        var windowTop = float.Parse(window.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)
+                        - float.Parse(window.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) / 2f;
+
+        var main = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "items", "UIMain.json")))!;
+        var tagline = main["children"]!.AsArray().First(c => c!["name"]!.GetValue<string>() == "n87")!;
+        Assert.Equal("middle", tagline["valign"]!.GetValue<string>());
+        var (y, w, h) = (tagline["xy"]![1]!.GetValue<float>(), tagline["size"]![0]!.GetValue<float>(), tagline["size"]![1]!.GetValue<float>());
+        var size = tagline["fontSize"]!.GetValue<float>();
+        var id = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "package.json")))!["items"]!.AsArray()
+            .First(i => i!["name"]!.GetValue<string>() == "UIMain")!["id"]!.GetValue<string>();
+        foreach (var language in Languages)
+        {
+            var text = XDocument.Parse(GameResources.LoadText(language)!).Root!.Elements("string")
+                .First(e => (string?)e.Attribute("name") == id + "-n87").Value;
+            Assert.Equal(1, LineCount(text, size, w));
+            var bottom = y + (h + LineHeight(size)) / 2f;
+            Assert.True(bottom <= windowTop, $"{language}: the tagline reaches {bottom:0}, the window starts at {windowTop:0}");
+        }
+    }
 }

@@ -153,4 +153,59 @@ public class TextFitTests
             Assert.True(bottom <= windowTop, $"{language}: the tagline reaches {bottom:0}, the window starts at {windowTop:0}");
         }
     }
+    /// <summary>
+    /// The ending detail's title (the level's name) stands in white above the card, on the dialog's
+    /// backdrop. At the usual 60 % the achievements tabs behind it showed through and ran into the letters;
+    /// the detail's backdrop is dark enough to keep the title readable, and every level name fits one line.
+    /// </summary>
+    [Fact]
+    public void The_ending_detail_title_is_readable_over_its_backdrop_and_every_name_fits()
+    {
+        var root = Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel");
+        var item = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "items", "UIAchievementDetail.json")))!;
+        JsonNode Child(string n) => item["children"]!.AsArray().First(c => c!["name"]!.GetValue<string>() == n)!;
+        float[] Box(JsonNode c) => new[] { c["xy"]![0]!.GetValue<float>(), c["xy"]![1]!.GetValue<float>(), c["size"]![0]!.GetValue<float>(), c["size"]![1]!.GetValue<float>() };
+        var (title, frame) = (Box(Child("lblTitle")), Box(Child("n46")));
+        Assert.True(title[1] + title[3] <= frame[1], "the title stands above the card, which is drawn over it");
+        var fill = Child("n27")["fill"]!.GetValue<string>();
+        Assert.Equal(9, fill.Length);
+        Assert.True(Convert.ToInt32(fill[7..], 16) >= 0xD0, $"backdrop {fill} lets the screen behind show through the title");
+        var size = Child("lblTitle")["fontSize"]!.GetValue<float>();
+        var problems = new List<string>();
+        foreach (var row in JsonNode.Parse(GameResources.LoadText("LevelScenes")!)!.AsArray())
+            foreach (var column in new[] { "Name", "Name_japan", "Name_english", "Name_traditionalChinese", "Name_korean" })
+                if (row![column]?.GetValue<string>() is { } text && LineCount(text, size, title[2]) > 1)
+                    problems.Add($"{column} \"{text}\" does not fit one line of {title[2]} px");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+    /// <summary>
+    /// The ending's picture shows through the detail card's photo window. The window was wider than the
+    /// picture's loader and the loader not 4:3 like the drawn endings, so dark bands of the backdrop showed
+    /// along the picture's edges. Window, loader and the drawn ending pictures now share one rectangle.
+    /// </summary>
+    [Fact]
+    public void The_ending_detail_photo_window_matches_its_picture()
+    {
+        var root = Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel");
+        var item = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "items", "UIAchievementDetail.json")))!;
+        JsonNode Child(string n) => item["children"]!.AsArray().First(c => c!["name"]!.GetValue<string>() == n)!;
+        float F(JsonNode? n) => n!.GetValue<float>();
+        var (frame, photo) = (Child("n46"), Child("achieveitem"));
+        var svg = File.ReadAllText(Path.Combine(root, "pictures", frame["src"]!.GetValue<string>()));
+        var border = System.Text.RegularExpressions.Regex.Match(svg, "<rect x=\"([0-9.]+)\" y=\"([0-9.]+)\" width=\"([0-9.]+)\" height=\"([0-9.]+)\"[^>]*stroke=\"#E8C7A0\"");
+        Assert.True(border.Success, "the photo window's border");
+        float G(int i) => float.Parse(border.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal((F(photo["xy"]![0]), F(photo["xy"]![1]), F(photo["size"]![0]), F(photo["size"]![1])),
+            (F(frame["xy"]![0]) + G(1), F(frame["xy"]![1]) + G(2), G(3), G(4)));
+        Assert.Equal(320f, F(photo["xy"]![0]) + F(photo["size"]![0]) / 2f); // centred on the card
+        var aspect = F(photo["size"]![0]) / F(photo["size"]![1]);
+        var endings = Directory.GetFiles(Path.Combine(root, "pictures"), "lv_end_*.svg");
+        foreach (var file in endings)
+        {
+            var box = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(file), "viewBox=\"0 0 ([0-9.]+) ([0-9.]+)\"");
+            Assert.True(box.Success, file);
+            Assert.Equal(aspect, float.Parse(box.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)
+                                 / float.Parse(box.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 3);
+        }
+    }
 }

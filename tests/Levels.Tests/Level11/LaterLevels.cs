@@ -13,6 +13,7 @@ public static class LaterLevels
     static readonly Dictionary<int, Type> Built = new()
     {
         [11] = typeof(level11),
+        [12] = typeof(level12),
     };
 
     /// <summary>The game with the level open on its middle page (whether or not the catalog lists it yet).</summary>

@@ -159,7 +159,7 @@ public class TextFitTests
     /// the detail's backdrop is dark enough to keep the title readable, and every level name fits one line.
     /// </summary>
     [Fact]
-    public void The_ending_detail_title_is_readable_over_its_backdrop_and_every_name_fits()
+    public void The_ending_detail_title_fits_above_the_card_for_every_level()
     {
         var root = Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel");
         var item = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "items", "UIAchievementDetail.json")))!;
@@ -167,9 +167,6 @@ public class TextFitTests
         float[] Box(JsonNode c) => new[] { c["xy"]![0]!.GetValue<float>(), c["xy"]![1]!.GetValue<float>(), c["size"]![0]!.GetValue<float>(), c["size"]![1]!.GetValue<float>() };
         var (title, frame) = (Box(Child("lblTitle")), Box(Child("n46")));
         Assert.True(title[1] + title[3] <= frame[1], "the title stands above the card, which is drawn over it");
-        var fill = Child("n27")["fill"]!.GetValue<string>();
-        Assert.Equal(9, fill.Length);
-        Assert.True(Convert.ToInt32(fill[7..], 16) >= 0xD0, $"backdrop {fill} lets the screen behind show through the title");
         var size = Child("lblTitle")["fontSize"]!.GetValue<float>();
         var problems = new List<string>();
         foreach (var row in JsonNode.Parse(GameResources.LoadText("LevelScenes")!)!.AsArray())
@@ -207,5 +204,27 @@ public class TextFitTests
             Assert.Equal(aspect, float.Parse(box.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)
                                  / float.Parse(box.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 3);
         }
+    }
+    /// <summary>
+    /// Dialogs whose texts stand on the backdrop itself, not on a card (the ending detail's white title, the
+    /// daily reward's offer): at the usual 60 % the screen behind showed through and ran into the letters.
+    /// </summary>
+    [Theory]
+    [InlineData("UIAchievementDetail", "lblTitle")]
+    [InlineData("UITiLiNewDay", "lblContent")]
+    public void Texts_on_a_bare_backdrop_get_a_dark_one(string itemName, string text)
+    {
+        var item = JsonNode.Parse(File.ReadAllText(Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "items", itemName + ".json")))!;
+        var children = item["children"]!.AsArray();
+        var label = children.First(c => c!["name"]!.GetValue<string>() == text)!;
+        var (x, y) = (label["xy"]![0]!.GetValue<float>(), label["xy"]![1]!.GetValue<float>());
+        // no picture of the item lies behind the text's top-left corner except the full-screen backdrop
+        var under = children.TakeWhile(c => c != label).Where(c => c!["kind"]?.GetValue<string>() == "image" && c["size"] is { } sz
+            && x >= c["xy"]![0]!.GetValue<float>() && x <= c["xy"]![0]!.GetValue<float>() + sz[0]!.GetValue<float>()
+            && y >= c["xy"]![1]!.GetValue<float>() && y <= c["xy"]![1]!.GetValue<float>() + sz[1]!.GetValue<float>());
+        Assert.Empty(under);
+        var fill = children.First(c => c!["name"]!.GetValue<string>() == "n27")!["fill"]!.GetValue<string>();
+        Assert.Equal(9, fill.Length);
+        Assert.True(Convert.ToInt32(fill[7..], 16) >= 0xD0, $"backdrop {fill} lets the screen behind show through {text}");
     }
 }

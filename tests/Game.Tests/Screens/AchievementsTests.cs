@@ -184,4 +184,31 @@ public sealed class AchievementsTests
         Assert.Equal(new[] { "level1_1", "level1_2", "level2_-2" }, screen.AchievementsListOfClear.Select(a => a.Index));
         Assert.Equal(new[] { "level2_-1" }, screen.AchievementsListOfLose.Select(a => a.Index));
     }
+    /// <summary>
+    /// Both lists keep every ending inside the board's dashed border: the oops list's eighth row (ending 43)
+    /// used to sit on the border with its number cut by it.
+    /// </summary>
+    [Fact]
+    public void EveryEndingStaysInsideTheBoard()
+    {
+        var root = Path.Combine(Mossling.Engine.GameResources.AssetsRoot, "UI", "UIWimbrel");
+        var back = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(root, "items", "UIBack.json")))!["children"]!.AsArray()
+            .First(c => c!["name"]!.GetValue<string>() == "n85")!;
+        var svg = File.ReadAllText(Path.Combine(root, "pictures", back["src"]!.GetValue<string>()));
+        var border = System.Text.RegularExpressions.Regex.Match(svg, "<rect x=\"[0-9.]+\" y=\"([0-9.]+)\" width=\"[0-9.]+\" height=\"([0-9.]+)\"[^>]*stroke-dasharray");
+        Assert.True(border.Success);
+        var bottom = back["xy"]![1]!.GetValue<float>() + float.Parse(border.Groups[1].Value) + float.Parse(border.Groups[2].Value);
+
+        using var s = new ScreenRun();
+        var screen = Open(s);
+        foreach (var list in new[] { screen.m_n100, screen.m_n68 })
+        {
+            Assert.NotEqual(0, list.NumChildren);
+            foreach (var item in list.Children)
+            {
+                Assert.True(item.Y + item.Height <= list.Height + 0.5f, $"item at {item.Y} spills out of its list");
+                Assert.True(list.Y + item.Y + item.Height <= bottom, $"{list.Name}: an ending reaches {list.Y + item.Y + item.Height}, the board ends at {bottom}");
+            }
+        }
+    }
 }

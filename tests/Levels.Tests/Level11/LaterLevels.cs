@@ -14,6 +14,7 @@ public static class LaterLevels
     {
         [11] = typeof(level11),
         [12] = typeof(level12),
+        [13] = typeof(level13),
     };
 
     /// <summary>The game with the level open on its middle page (whether or not the catalog lists it yet).</summary>

@@ -73,9 +73,9 @@ public class TextFitTests
         var needed = lines * LineHeight(size) + (lines - 1) * LineGap;
         if (needed > height + 1f) return $"{lines} line(s) of {size}px need {needed:0} px, box is {width:0}×{height:0}";
         // a wrapped line left with one character reads as a broken label ("動画を見" / "る")
-        var last = all[^1];
+        var last = all[^1].TrimEnd('。', '！', '？', '，', '、', '」', '）', '.', '!', '?');
         if (lines > 1 && !text.Contains('\n') && last.EnumerateRunes().Count() == 1 && BreaksAnywhere(last[0]))
-            return $"\"{last}\" is left alone on the last line of a {width:0} px box at {size}px";
+            return $"\"{all[^1]}\" is left alone on the last line of a {width:0} px box at {size}px";
         return null;
     }
 

@@ -83,6 +83,27 @@ public class SimpleWebviewTests : ServiceTest
         Assert.Empty(h.Requests);
     }
 
+    /// <summary>
+    /// The offline case once failed now and then because a panel of an earlier test still had its list
+    /// request on the way when the next test put its own handler in place, and the late request went
+    /// through the new one. A request keeps the handler it was started with, so the offline panel's
+    /// handler sees nothing even while another panel's request is still out.
+    /// </summary>
+    [Fact]
+    public void A_request_still_on_its_way_never_reaches_a_later_handler()
+    {
+        var earlier = Serve("{\"Items\":[]}"); // an empty list: that panel fetches no pictures afterwards
+        var first = Open(); // its list request is on its way
+        AppFacts.ReachabilityProbe = () => Reachability.NotReachable;
+        var later = Serve(TwoItems);
+        Open();
+        Assert.Equal(1, _closed);
+        Assert.True(WaitReal(() => first.IsDestroyed)); // the earlier list came back (empty) and closed its panel
+        Assert.Equal(2, _closed);
+        Assert.Single(earlier.Requests);
+        Assert.Empty(later.Requests);
+    }
+
     [Fact]
     public void Close_acts_only_after_the_list_and_two_tenths_of_real_time_and_only_once()
     {

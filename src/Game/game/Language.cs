@@ -101,7 +101,8 @@ public sealed partial class Language
         currentLanguage = languages[languageIdx];
 
         UiPlace.Reload();
-        GameController.inst?.ChangeSceneToMain();
+        // The new strings, branch and font come first, so the loading overlay of the change below is made
+        // in the new language like its tips (made before, it said "loading" in the old one).
         SetUIText();
         if (currentLanguage == "Chinese")
         {
@@ -113,6 +114,7 @@ public sealed partial class Language
             SetFont(OtherFont, OtherFont);
             SetBranch(currentLanguage);
         }
+        GameController.inst?.ChangeSceneToMain();
         StoredSettings.SetString(StoredKey, currentLanguage);
     }
 

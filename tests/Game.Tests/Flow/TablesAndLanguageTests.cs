@@ -136,8 +136,10 @@ public sealed class TablesAndLanguageTests
         Assert.Equal("Arial", UiConfig.DefaultFont);
         Assert.Equal("TraditionalChinese", StoredSettings.GetString(Language.StoredKey));
         Assert.Equal(UiColor.FromRgb(186, 85, 211, 0.4f), UiConfig.ModalLayerColor);
-        // the overlay came up before the new strings; its tips follow the new language
+        // the overlay is made in the new language: its own text and its tips alike (it used to say
+        // "loading" in the old language under tips in the new one)
         var overlay = run.OnRoot<UI_UILoadingWithBack>()!;
+        Assert.Equal("載入中…", overlay.m_n39.Text);
         Assert.Contains(overlay.m_lblTips.Text, new[] { "Marrowvale", "廣告是開發者唯一的收入,玩家不看廣告我們就倒閉了", "如果開心,記得給一個五星好評" });
         run.Advance(1.1);
         Assert.Equal("Main", Scenes.ActiveName);

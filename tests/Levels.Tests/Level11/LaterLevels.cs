@@ -15,6 +15,7 @@ public static class LaterLevels
         [11] = typeof(level11),
         [12] = typeof(level12),
         [13] = typeof(level13),
+        [14] = typeof(level14),
     };
 
     /// <summary>The game with the level open on its middle page (whether or not the catalog lists it yet).</summary>

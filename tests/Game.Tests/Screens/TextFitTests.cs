@@ -178,7 +178,8 @@ public class TextFitTests
     /// <summary>
     /// The ending's picture shows through the detail card's photo window. The window was wider than the
     /// picture's loader and the loader not 4:3 like the drawn endings, so dark bands of the backdrop showed
-    /// along the picture's edges. Window, loader and the drawn ending pictures now share one rectangle.
+    /// along the picture's edges. Window, loader and the ending pictures (the placeholder too) now share
+    /// one rectangle.
     /// </summary>
     [Fact]
     public void The_ending_detail_photo_window_matches_its_picture()
@@ -196,7 +197,8 @@ public class TextFitTests
             (F(frame["xy"]![0]) + G(1), F(frame["xy"]![1]) + G(2), G(3), G(4)));
         Assert.Equal(320f, F(photo["xy"]![0]) + F(photo["size"]![0]) / 2f); // centred on the card
         var aspect = F(photo["size"]![0]) / F(photo["size"]![1]);
-        var endings = Directory.GetFiles(Path.Combine(root, "pictures"), "lv_end_*.svg");
+        var endings = Directory.GetFiles(Path.Combine(root, "pictures"), "lv_end_*.svg")
+            .Append(Path.Combine(root, "pictures", "flow", "ending_placeholder.svg")); // endings still to be drawn
         foreach (var file in endings)
         {
             var box = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(file), "viewBox=\"0 0 ([0-9.]+) ([0-9.]+)\"");

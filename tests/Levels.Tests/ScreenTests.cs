@@ -243,7 +243,26 @@ public class ScreenTests
         Assert.Equal(0, page.SelectedIndex);
         p.Tap(p.Hud.m_btnMoreGames);
         Assert.Equal(1, page.SelectedIndex);
+        // no network, no pictures: the box says it is empty instead of opening blank
+        var note = Assert.IsType<UiTextField>(box.GetChild(RecommendedGames.EmptyNoteName));
+        Assert.True(note.Visible);
+        Assert.Equal(RecommendedGames.EmptyNoteText(Language.Instance.currentLanguage), note.Text);
         p.Tap(box.GetChild("btnClose")!);
         Assert.Equal(0, page.SelectedIndex);
+        Assert.False(note.Visible);
+    }
+
+    [Fact]
+    public void The_more_games_box_with_pictures_shows_no_empty_note()
+    {
+        using var p = new LevelPlay();
+        var lang = Language.Instance;
+        for (var i = 0; i < 3; i++) lang.imgTexture.Add(new Picture(4, 4));
+        p.Open(2);
+        var box = p.Hud.m_moreGames;
+        p.Tap(p.Hud.m_btnMoreGames);
+        Assert.Equal(1, box.GetController("MoreGameCtrl")!.SelectedIndex);
+        Assert.Equal(3, ((UiList)box.GetChild("n74")!).NumChildren);
+        Assert.False(box.GetChild(RecommendedGames.EmptyNoteName)?.Visible ?? false);
     }
 }

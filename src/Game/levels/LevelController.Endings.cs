@@ -251,10 +251,16 @@ public sealed partial class LevelController
             }
             moreGamesList.OnClickItem.Set(BoxSet);
         }
+        // offline (no pictures cached) the box would open blank: say so, as the main screen's box does
+        RecommendedGames.SetEmptyNote(m_UI?.m_moreGames, lang.imgTexture.Count == 0);
         SetMoreGamesPage(1);
     }
 
-    public void onBtnMoreGameCloseClicked(EventContext context) => SetMoreGamesPage(0);
+    public void onBtnMoreGameCloseClicked(EventContext context)
+    {
+        RecommendedGames.SetEmptyNote(m_UI?.m_moreGames, false);
+        SetMoreGamesPage(0);
+    }
 
     void SetMoreGamesPage(int page)
     {

@@ -79,14 +79,18 @@ public class TextFitTests
         return null;
     }
 
+    /// <summary>Level contents checked here: the first three levels, whose texts are done.</summary>
+    static readonly HashSet<string> FinishedLevelItems = new() { "levelgelixijun", "contentgelixijun", "content2", "content3" };
+
     public static IEnumerable<object[]> Items()
     {
         var package = JsonNode.Parse(File.ReadAllText(Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "package.json")))!;
         foreach (var it in package["items"]!.AsArray())
         {
             var name = it!["name"]!.GetValue<string>();
-            // the level helpers' own items are checked with the levels
-            if (it["kind"]?.GetValue<string>() == "picture" || name.StartsWith("lv_") || name.StartsWith("content") || name.StartsWith("level")) continue;
+            if (it["kind"]?.GetValue<string>() == "picture") continue;
+            // later levels' contents are still being written and are checked with those levels for now
+            if ((name.StartsWith("lv_") || name.StartsWith("content") || name.StartsWith("level")) && !FinishedLevelItems.Contains(name)) continue;
             var file = Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "items", name.Replace(' ', '_').Replace('+', '_') + ".json");
             if (File.Exists(file) && File.ReadAllText(file).Contains("\"text\"")) yield return new object[] { name };
         }
@@ -120,6 +124,44 @@ public class TextFitTests
                 if (Misfit(text, fontSize, w, h) is { } why) problems.Add($"{element} [{where}] \"{text}\": {why}");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+    /// <summary>
+    /// Level 1's welcome title stands on the wall above its card, on one line in every language. It used to
+    /// run over the middle page's ceiling lamp (and to two lines in English and Korean); it now starts right
+    /// of the lamp and ends above the card.
+    /// </summary>
+    [Fact]
+    public void Level_1s_welcome_title_stands_clear_of_the_lamp_and_its_card()
+    {
+        var root = Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel");
+        var svg = File.ReadAllText(Path.Combine(root, "pictures", "lv_bg_play_1.svg"));
+        var shade = System.Text.RegularExpressions.Regex.Match(svg, "<g stroke=\"#6B4F3F\" stroke-width=\"([0-9.]+)\"><path d=\"M[0-9.]+ 0 L[0-9.]+ [0-9.]+\"/><path d=\"M([0-9.]+) ([0-9.]+) Q[0-9. ]+ ([0-9.]+) [0-9.]+ Z\"");
+        Assert.True(shade.Success, "the lamp's shade in the middle page's picture");
+        float G(int i) => float.Parse(shade.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var page = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "items", "BackGround5.json")))!["children"]!.AsArray()
+            .First(c => c!["src"]?.GetValue<string>() == "lv_bg_play_1.svg")!["xy"]![0]!.GetValue<float>();
+        var (lampRight, lampBottom) = (page + G(4) + G(1) / 2f, G(3) + G(1) / 2f);
+
+        var item = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "items", "contentgelixijun.json")))!;
+        JsonNode Child(string n) => item["children"]!.AsArray().First(c => c!["name"]!.GetValue<string>() == n)!;
+        float F(JsonNode c, string key, int i) => c[key]![i]!.GetValue<float>();
+        var (title, card) = (Child("n160"), Child("n165"));
+        var size = title["fontSize"]!.GetValue<float>();
+        var (x, y, w, h) = (F(title, "xy", 0), F(title, "xy", 1), F(title, "size", 0), F(title, "size", 1));
+        Assert.True(y + h <= F(card, "xy", 1), "the title ends above the card, which is drawn over it");
+        var id = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "package.json")))!["items"]!.AsArray()
+            .First(i => i!["name"]!.GetValue<string>() == "contentgelixijun")!["id"]!.GetValue<string>();
+        using var font = new SKFont(Face.Value, size);
+        foreach (var language in Languages)
+        {
+            var text = XDocument.Parse(GameResources.LoadText(language)!).Root!.Elements("string")
+                .First(e => (string?)e.Attribute("name") == id + "-n160").Value;
+            Assert.Equal(1, LineCount(text, size, w));
+            // centred: the first letter starts half the spare width in
+            var start = x + (w - font.MeasureText(text)) / 2f;
+            var top = y + (h - LineHeight(size)) / 2f;
+            Assert.True(start >= lampRight || top >= lampBottom, $"{language}: the title starts at {start:0}, over the lamp (to {lampRight:0})");
+        }
     }
     /// <summary>
     /// The main screen's tagline stands between the title ribbon and the window of the room picture; its

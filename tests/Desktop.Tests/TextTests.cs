@@ -66,6 +66,34 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Korean_syllables_stand_evenly_apart_and_lines_never_grow()
+    {
+        // The font's syllables share one advance but not one drawing width: "께" ends a fifth of an em
+        // before "하" does, so the gaps between the letters' ink ran from 3 to 9 pixels at 32 px.
+        const string text = "똑똑한 강아지와 함께하는 40가지 퍼즐";
+        const float size = 32;
+        var block = TextLayout.Layout(text, Font, size, 0, 0, wrap: false);
+        using var skia = new SkiaSharp.SKFont(Font.Primary.Typeface, size) { LinearMetrics = true, Subpixel = true, Hinting = SkiaSharp.SKFontHinting.None };
+        SkiaSharp.SKRect Ink(PlacedGlyph g) { using var p = skia.GetGlyphPath(g.Glyph); return p.Bounds; }
+        var gaps = new List<float>();
+        for (var i = 1; i < block.Glyphs.Count; i++)
+        {
+            var (a, b) = (block.Glyphs[i - 1], block.Glyphs[i]);
+            if (!FontFace.IsHangulSyllable(a.CodePoint) || !FontFace.IsHangulSyllable(b.CodePoint)) continue;
+            if (text.IndexOf(char.ConvertFromUtf32(a.CodePoint) + char.ConvertFromUtf32(b.CodePoint), StringComparison.Ordinal) < 0) continue;
+            gaps.Add(b.X + Ink(b).Left - (a.X + Ink(a).Right));
+        }
+        Assert.True(gaps.Count >= 10);
+        Assert.True(gaps.Max() - gaps.Min() <= 1f, "ink gaps " + string.Join(", ", gaps.Select(g => g.ToString("0.0"))));
+        Assert.All(gaps, g => Assert.InRange(g, 1.5f, 2 * FontFace.SyllableSideRoom * size + 0.5f));
+        // never wider than the font's own advances (what the game's fit checks measure), so no new wraps
+        Assert.True(block.TextWidth <= skia.MeasureText(text) + 0.01f);
+        Assert.True(block.Glyphs.Zip(block.Glyphs.Skip(1)).All(p => p.First.Next <= p.Second.Next));
+        // other scripts keep the font's advances
+        Assert.Equal(skia.MeasureText("Mossling 小狗!"), TextLayout.Measure("Mossling 小狗!", Font, size).Width, 2);
+    }
+
+    [Fact]
     public void Layout_does_not_depend_on_the_window_scale()
     {
         // Advances are linear: twice the size is exactly twice the width.

@@ -8,6 +8,7 @@ public sealed class FontFace : IDisposable
 {
     readonly Dictionary<int, ushort> _glyphs = new();
     readonly Dictionary<ushort, float> _advances = new();
+    readonly Dictionary<ushort, (float, float)> _syllables = new();
     readonly SKFont _unit;
 
     FontFace(string name, SKTypeface typeface)
@@ -70,6 +71,35 @@ public sealed class FontFace : IDisposable
         _advances[glyph] = a;
         return a;
     }
+
+    /// <summary>Room left each side of a Hangul syllable's ink, in ems.</summary>
+    public const float SyllableSideRoom = 0.05f;
+
+    /// <summary>
+    /// Advance and ink shift (ems) of a Hangul syllable. The bundled font gives every syllable a full em
+    /// but doesn't centre the drawings in it: syllables ending in a vertical vowel (지, 께, 퍼) end a
+    /// fifth of an em early while those with ㅏ reach the edge, so "함께하는" read as "함께 하는". Each
+    /// syllable gets its ink plus the same room each side instead, never more than the font's own advance
+    /// (a line never grows, so wrapping is no worse than the font's widths promise).
+    /// </summary>
+    public (float Advance, float Shift) Syllable(ushort glyph)
+    {
+        if (_syllables.TryGetValue(glyph, out var box)) return box;
+        var advance = Advance(glyph);
+        box = (advance, 0f);
+        using (var path = _unit.GetGlyphPath(glyph))
+            if (path != null && !path.IsEmpty)
+            {
+                var left = path.Bounds.Left / UnitSize;
+                var ink = path.Bounds.Width / UnitSize;
+                var width = Math.Min(advance, ink + 2 * SyllableSideRoom);
+                if (ink > 0 && width > 0) box = (width, (width - ink) / 2f - left);
+            }
+        _syllables[glyph] = box;
+        return box;
+    }
+
+    public static bool IsHangulSyllable(int codePoint) => codePoint is >= 0xAC00 and <= 0xD7A3;
 
     public void Dispose()
     {

@@ -5,8 +5,11 @@ namespace Mossling.Desktop.Text;
 public enum TextAlign { Left, Center, Right }
 public enum TextVAlign { Top, Middle, Bottom }
 
-/// <summary>A glyph placed in a text box: pen position on the baseline, in design units from the box's top-left.</summary>
-public readonly record struct PlacedGlyph(FontFace Face, ushort Glyph, int CodePoint, float X, float Baseline);
+/// <summary>
+/// A glyph placed in a text box: where its origin sits on the baseline, in design units from the box's
+/// top-left, and <see cref="Next"/>, the pen position after it (where the next character starts).
+/// </summary>
+public readonly record struct PlacedGlyph(FontFace Face, ushort Glyph, int CodePoint, float X, float Baseline, float Next = 0f);
 
 public sealed class TextBlock
 {
@@ -56,7 +59,8 @@ public static class TextLayout
             var (faceIndex, glyph) = chain.Find(cp);
             if (glyph == 0 && cp != ' ') block.Missing++;
             var face = chain.Faces[faceIndex];
-            var advance = face.Advance(glyph) * size + letterSpacing;
+            var (em, shift) = glyph != 0 && FontFace.IsHangulSyllable(cp) ? face.Syllable(glyph) : (face.Advance(glyph), 0f);
+            var advance = em * size + letterSpacing;
             var isSpace = cp == ' ' || cp == 0x3000;
 
             if (!isSpace && line.Items.Count > 0 && line.X + advance > limit)
@@ -72,7 +76,7 @@ public static class TextLayout
                 }
                 line = next;
             }
-            line.Add(new Item(face, glyph, cp, advance, isSpace));
+            line.Add(new Item(face, glyph, cp, advance, isSpace, shift * size));
         }
         lines.Add(line);
 
@@ -99,7 +103,7 @@ public static class TextLayout
             var x = start;
             foreach (var item in l.Items)
             {
-                if (!item.Space) block.Glyphs.Add(new PlacedGlyph(item.Face, item.Glyph, item.CodePoint, x, baseline));
+                if (!item.Space) block.Glyphs.Add(new PlacedGlyph(item.Face, item.Glyph, item.CodePoint, x + item.Shift, baseline, x + item.Advance));
                 x += item.Advance;
             }
         }
@@ -155,7 +159,7 @@ public static class TextLayout
     static bool IsClosing(int cp) => "，。、！？；：）」』】》〉’”…,.!?;:)]}%・ー".IndexOf((char)Math.Min(cp, 0xFFFF)) >= 0 && cp <= 0xFFFF;
     static bool IsOpening(int cp) => "（「『【《〈‘“([{".IndexOf((char)Math.Min(cp, 0xFFFF)) >= 0 && cp <= 0xFFFF;
 
-    readonly record struct Item(FontFace Face, ushort Glyph, int CodePoint, float Advance, bool Space);
+    readonly record struct Item(FontFace Face, ushort Glyph, int CodePoint, float Advance, bool Space, float Shift = 0f);
 
     sealed class Line
     {

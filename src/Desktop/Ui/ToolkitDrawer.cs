@@ -122,7 +122,7 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         if (focused && (int)(GameClock.RealTime * 2) % 2 == 0)
         {
             // The caret after the last character.
-            var end = block.Glyphs.Count == 0 ? StartX(t, block) : block.Glyphs[^1].X + block.Glyphs[^1].Face.Advance(block.Glyphs[^1].Glyph) * t.FontSize;
+            var end = block.Glyphs.Count == 0 ? StartX(t, block) : block.Glyphs[^1].Next;
             var top = block.Glyphs.Count == 0 ? (t.Height - t.FontSize) / 2 : block.Glyphs[^1].Baseline - t.FontSize * 0.85f;
             FillRect(end + 1, top, Math.Max(1.5f, t.FontSize / 14f), t.FontSize, m, color);
         }

@@ -128,7 +128,7 @@ public class TextFitTests
     /// <summary>
     /// Level 1's welcome title stands on the wall above its card, on one line in every language. It used to
     /// run over the middle page's ceiling lamp (and to two lines in English and Korean); it now starts right
-    /// of the lamp and ends above the card.
+    /// of the lamp, below the level's buttons, and ends above the card.
     /// </summary>
     [Fact]
     public void Level_1s_welcome_title_stands_clear_of_the_lamp_and_its_card()
@@ -151,6 +151,15 @@ public class TextFitTests
         Assert.True(y + h <= F(card, "xy", 1), "the title ends above the card, which is drawn over it");
         var id = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "package.json")))!["items"]!.AsArray()
             .First(i => i!["name"]!.GetValue<string>() == "contentgelixijun")!["id"]!.GetValue<string>();
+        var hud = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "items", "UILevel.json")))!["children"]!.AsArray()
+            .Where(c => c!["name"]!.GetValue<string>() is "BtnPause" or "BtnQuestion" or "btnMoreGames" or "n17")
+            .Select(c =>
+            {
+                var itemSize = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "items", c!["item"]!.GetValue<string>() + ".json")))!["size"]!;
+                var (bx, by) = (F(c, "xy", 0), F(c, "xy", 1));
+                return (c["name"]!.GetValue<string>(), new SKRect(bx, by, bx + itemSize[0]!.GetValue<float>(), by + itemSize[1]!.GetValue<float>()));
+            }).ToList();
+        Assert.Equal(4, hud.Count);
         using var font = new SKFont(Face.Value, size);
         foreach (var language in Languages)
         {
@@ -161,6 +170,10 @@ public class TextFitTests
             var start = x + (w - font.MeasureText(text)) / 2f;
             var top = y + (h - LineHeight(size)) / 2f;
             Assert.True(start >= lampRight || top >= lampBottom, $"{language}: the title starts at {start:0}, over the lamp (to {lampRight:0})");
+            // the level's buttons stand over the page in view (the middle one, on entry)
+            var line = new SKRect(start - page, top, start - page + font.MeasureText(text), top + LineHeight(size));
+            foreach (var (button, rect) in hud)
+                Assert.False(line.IntersectsWith(rect), $"{language}: the title runs under the level's {button}");
         }
     }
     /// <summary>

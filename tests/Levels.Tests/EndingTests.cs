@@ -21,38 +21,9 @@ public class EndingTests
 
     [Theory]
     [MemberData(nameof(All))]
-    public void Each_ending_is_recorded_and_shows_its_screen(int level, string script, string achievement, bool win)
-    {
-        using var p = new LevelPlay();
-        p.Open(level);
-        Prefs.TiLiNum = 50;
-        Endings.Scripts[script](p);
-        Assert.True(p.Controller.m_block!.Visible, "an ending blocks the level");
-        p.Wait(4.5); // the ending plays, then the screen follows a second later
-
-        Assert.True(p.Data.getAchievementsState(achievement));
-        Assert.Equal(win ? 1 : -1, p.Data.getAchievementsIsNew(achievement));
-        var row = p.Game.getAchievementsInfo(achievement)!;
-        if (win)
-        {
-            var screen = p.OnRoot<UI_UIWin>();
-            Assert.NotNull(screen);
-            Assert.Equal(row.TipURL, screen!.m_imgWinContent.Url);
-            Assert.NotNull(screen.m_imgWinContent.Picture);
-            Assert.Equal(1, p.Data.getLevelState(level + 1));
-            Assert.Equal(55, Prefs.TiLiNum);
-        }
-        else
-        {
-            var screen = p.OnRoot<UI_UILose>();
-            Assert.NotNull(screen);
-            Assert.Equal(row.TipURL, screen!.m_imgLoseContent.Url);
-            Assert.NotNull(screen.m_imgLoseContent.Picture);
-            Assert.Equal(0, p.Data.getLevelState(level + 1));
-            Assert.Equal(50, Prefs.TiLiNum);
-        }
-        Assert.Equal(win ? 1 : 0, p.LogCount("埋点分析stage" + level));
-    }
+    public void Each_ending_is_recorded_and_shows_its_screen(int level, string script, string achievement, bool win) =>
+        // the ending plays, then the screen follows a second later
+        LevelCheck.Ending(level, Endings.Scripts[script], achievement, win, settle: 4.5);
 
     [Fact]
     public void From_the_win_screen_next_pays_a_play_and_replay_is_free()

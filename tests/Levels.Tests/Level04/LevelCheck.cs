@@ -5,19 +5,22 @@ using UIWimbrel;
 
 namespace Mossling.Levels.Tests;
 
-/// <summary>The checks every ending script and every board of levels 4 to 6 goes through.</summary>
+/// <summary>The checks every ending script and every board of the built levels goes through.</summary>
 public static class LevelCheck
 {
     /// <summary>Opens the level with 50 stamina, plays the script, and checks the ending it reaches:
     /// the achievement (after the shared-loss table), its new mark, its screen with the picture, the next
-    /// level's state, the refund and the analytics event.</summary>
-    public static void Ending(int level, Action<LevelPlay> script, string achievement, bool win, double settle = 6.5)
+    /// level's state, the refund and the analytics event. <paramref name="atEnding"/> may check the board the
+    /// moment the ending blocks the level, before it settles.</summary>
+    public static void Ending(int level, Action<LevelPlay> script, string achievement, bool win, double settle = 6.5,
+        Action<LevelPlay>? atEnding = null)
     {
         using var p = new LevelPlay();
         p.Open(level);
         Prefs.TiLiNum = 50;
         script(p);
         Assert.True(p.Controller.m_block!.Visible, "an ending blocks the level");
+        atEnding?.Invoke(p);
         p.Wait(settle);
 
         Assert.True(p.Data.getAchievementsState(achievement), achievement + " is recorded");
@@ -62,14 +65,24 @@ public static class LevelCheck
         {
             var page = (int)((prop.X + prop.Width * prop.ScaleX / 2) / 640);
             Assert.InRange(page, 0, 2);
-            UiConfig.GearTweensDisabled = true;
-            p.Controller.m_sceneChange!.SelectedIndex = page;
-            UiConfig.GearTweensDisabled = false;
-            p.Host.Frame();
-            var hit = UiRoot.Instance.HitAt(UiInput.CentreOf(prop));
-            var under = hit;
-            while (under != null && under != prop) under = under.Parent;
-            Assert.True(under == prop, $"level {level}: {prop.Name} is covered by {hit?.Name ?? "nothing"} ({hit?.Parent?.Name})");
+            TapsOnPage(p, prop, page, $"level {level}: ");
         }
+    }
+
+    /// <summary>The prop takes a tap at its middle on the page its middle lies on.</summary>
+    public static void Tappable(LevelPlay p, UiObject prop) =>
+        TapsOnPage(p, prop, (int)((UiInput.CentreOf(prop).X - p.Controller.m_Content!.X) / 640));
+
+    /// <summary>Turns to <paramref name="page"/> at once and checks a tap at the prop's middle lands on it.</summary>
+    public static void TapsOnPage(LevelPlay p, UiObject prop, int page, string label = "")
+    {
+        UiConfig.GearTweensDisabled = true;
+        p.Controller.m_sceneChange!.SelectedIndex = page;
+        UiConfig.GearTweensDisabled = false;
+        p.Host.Frame();
+        var hit = UiRoot.Instance.HitAt(UiInput.CentreOf(prop));
+        var under = hit;
+        while (under != null && under != prop) under = under.Parent;
+        Assert.True(under == prop, $"{label}{prop.Name} is covered by {hit?.Name ?? "nothing"} ({hit?.Parent?.Name})");
     }
 }

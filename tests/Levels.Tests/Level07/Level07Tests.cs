@@ -95,25 +95,8 @@ public class Level07Tests
 
     [Theory]
     [MemberData(nameof(All))]
-    public void Each_ending_is_recorded_and_shows_its_picture(string script, string achievement, bool win)
-    {
-        using var p = new LevelPlay();
-        p.Open(7);
-        Prefs.TiLiNum = 50;
-        Scripts[script](p);
-        Assert.True(p.Controller.m_block!.Visible, "an ending blocks the level");
-        p.Wait(4.5);
-
-        Assert.True(p.Data.getAchievementsState(achievement));
-        Assert.Equal(win ? 1 : -1, p.Data.getAchievementsIsNew(achievement));
-        var row = p.Game.getAchievementsInfo(achievement)!;
-        var picture = win ? p.OnRoot<UI_UIWin>()?.m_imgWinContent : p.OnRoot<UI_UILose>()?.m_imgLoseContent;
-        Assert.NotNull(picture);
-        Assert.Equal(row.TipURL, picture!.Url);
-        Assert.NotNull(picture.Picture);
-        Assert.Equal(win ? 1 : 0, p.Data.getLevelState(8));
-        Assert.Equal(win ? 55 : 50, Prefs.TiLiNum);
-    }
+    public void Each_ending_is_recorded_and_shows_its_picture(string script, string achievement, bool win) =>
+        LevelCheck.Ending(7, Scripts[script], achievement, win, settle: 4.5);
 
     [Fact]
     public void The_win_plays_on_the_left_page_with_both_arrows_shown()
@@ -137,24 +120,10 @@ public class Level07Tests
         wired.Remove(c.m_n17); // the plug takes touches on its pictures only: the one lying on the floor at the start
         wired.AddRange(new UiObject[] { c.m_n17.m_n0, c.m_n10.m_n0, c.m_n10.m_n1 });
         Assert.Equal(10, wired.Count);
-        foreach (var prop in wired) AssertTappable(p, prop);
+        foreach (var prop in wired) LevelCheck.Tappable(p, prop);
 
         Thaw(p);
-        AssertTappable(p, c.m_n39);
-    }
-
-    static void AssertTappable(LevelPlay p, UiObject prop)
-    {
-        var centre = UiInput.CentreOf(prop);
-        var page = (int)((centre.X - p.Controller.m_Content!.X) / 640);
-        UiConfig.GearTweensDisabled = true;
-        p.Controller.m_sceneChange!.SelectedIndex = page;
-        UiConfig.GearTweensDisabled = false;
-        p.Host.Frame();
-        var hit = UiRoot.Instance.HitAt(UiInput.CentreOf(prop));
-        var under = hit;
-        while (under != null && under != prop) under = under.Parent;
-        Assert.True(under == prop, $"{prop.Name} is covered by {hit?.Name ?? "nothing"} ({hit?.Parent?.Name})");
+        LevelCheck.Tappable(p, c.m_n39);
     }
 
     [Fact]

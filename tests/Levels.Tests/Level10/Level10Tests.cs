@@ -59,25 +59,8 @@ public class Level10Tests
 
     [Theory]
     [MemberData(nameof(All))]
-    public void Each_ending_is_recorded_and_shows_its_picture(string script, string achievement, bool win)
-    {
-        using var p = new LevelPlay();
-        p.Open(10);
-        Prefs.TiLiNum = 50;
-        Scripts[script](p);
-        Assert.True(p.Controller.m_block!.Visible, "an ending blocks the level");
-        p.Wait(4.5);
-
-        Assert.True(p.Data.getAchievementsState(achievement));
-        Assert.Equal(win ? 1 : -1, p.Data.getAchievementsIsNew(achievement));
-        var row = p.Game.getAchievementsInfo(achievement)!;
-        var picture = win ? p.OnRoot<UI_UIWin>()?.m_imgWinContent : p.OnRoot<UI_UILose>()?.m_imgLoseContent;
-        Assert.NotNull(picture);
-        Assert.Equal(row.TipURL, picture!.Url);
-        Assert.NotNull(picture.Picture);
-        Assert.Equal(win ? 1 : 0, p.Data.getLevelState(11));
-        Assert.Equal(win ? 55 : 50, Prefs.TiLiNum);
-    }
+    public void Each_ending_is_recorded_and_shows_its_picture(string script, string achievement, bool win) =>
+        LevelCheck.Ending(10, Scripts[script], achievement, win, settle: 4.5);
 
     [Fact]
     public void Every_wired_prop_takes_a_tap_on_its_page_and_so_does_the_tea_in_the_cabinet()
@@ -87,24 +70,11 @@ public class Level10Tests
         var c = Board(p);
         var wired = c.Children.Where(o => o.Visible && (o.HasEventListeners("onClick") || o.HasEventListeners("onDrop"))).ToList();
         Assert.Equal(8, wired.Count); // dog, food, two pillows, hammer, crack, Mum, cabinet
-        foreach (var prop in wired) AssertTappable(p, prop);
+        foreach (var prop in wired) LevelCheck.Tappable(p, prop);
 
         p.Left();
         p.Tap(c.m_n12); p.Wait(0.6);
-        AssertTappable(p, c.m_n27);
-    }
-
-    static void AssertTappable(LevelPlay p, UiObject prop)
-    {
-        var page = (int)((UiInput.CentreOf(prop).X - p.Controller.m_Content!.X) / 640);
-        UiConfig.GearTweensDisabled = true;
-        p.Controller.m_sceneChange!.SelectedIndex = page;
-        UiConfig.GearTweensDisabled = false;
-        p.Host.Frame();
-        var hit = UiRoot.Instance.HitAt(UiInput.CentreOf(prop));
-        var under = hit;
-        while (under != null && under != prop) under = under.Parent;
-        Assert.True(under == prop, $"{prop.Name} is covered by {hit?.Name ?? "nothing"} ({hit?.Parent?.Name})");
+        LevelCheck.Tappable(p, c.m_n27);
     }
 
     [Fact]

@@ -39,25 +39,8 @@ public class Level16Tests
 
     [Theory]
     [MemberData(nameof(All))]
-    public void Each_ending_is_recorded_and_shows_its_picture(string script, string achievement, bool win)
-    {
-        using var p = new LevelPlay();
-        p.Open(16);
-        Prefs.TiLiNum = 50;
-        Scripts[script](p);
-        Assert.True(p.Controller.m_block!.Visible, "an ending blocks the level");
-        p.Wait(5.5);
-
-        Assert.True(p.Data.getAchievementsState(achievement));
-        Assert.Equal(win ? 1 : -1, p.Data.getAchievementsIsNew(achievement));
-        var row = p.Game.getAchievementsInfo(achievement)!;
-        var picture = win ? p.OnRoot<UI_UIWin>()?.m_imgWinContent : p.OnRoot<UI_UILose>()?.m_imgLoseContent;
-        Assert.NotNull(picture);
-        Assert.Equal(row.TipURL, picture!.Url);
-        Assert.NotNull(picture.Picture);
-        Assert.Equal(win ? 1 : 0, p.Data.getLevelState(17));
-        Assert.Equal(win ? 55 : 50, Prefs.TiLiNum);
-    }
+    public void Each_ending_is_recorded_and_shows_its_picture(string script, string achievement, bool win) =>
+        LevelCheck.Ending(16, Scripts[script], achievement, win, settle: 5.5);
 
     /// <summary>As the shared board check, once the opening step (the mouse's run) has let go of the level.</summary>
     [Fact]
@@ -72,18 +55,7 @@ public class Level16Tests
         // dog, small cabinet, wardrobe, lamp, boy and the freezer's two doors
         Assert.True(wired.Count == 7, string.Join(",", wired.Select(o => o.Name)));
         foreach (var prop in wired)
-        {
-            var middle = UiInput.CentreOf(prop);
-            var page = (int)((c.RootToLocal(middle).X) / 640);
-            UiConfig.GearTweensDisabled = true;
-            p.Controller.m_sceneChange!.SelectedIndex = page;
-            UiConfig.GearTweensDisabled = false;
-            p.Host.Frame();
-            var hit = UiRoot.Instance.HitAt(UiInput.CentreOf(prop));
-            var under = hit;
-            while (under != null && under != prop) under = under.Parent;
-            Assert.True(under == prop, $"{prop.Name} is covered by {hit?.Name ?? "nothing"} ({hit?.Parent?.Name})");
-        }
+            LevelCheck.TapsOnPage(p, prop, (int)((c.RootToLocal(UiInput.CentreOf(prop)).X) / 640));
     }
 
     [Fact]

@@ -90,25 +90,8 @@ public class Level17Tests
 
     [Theory]
     [MemberData(nameof(All))]
-    public void Each_ending_is_recorded_and_shows_its_picture(string script, string achievement, bool win)
-    {
-        using var p = new LevelPlay();
-        p.Open(17);
-        Prefs.TiLiNum = 50;
-        Scripts[script](p);
-        Assert.True(p.Controller.m_block!.Visible, "an ending blocks the level");
-        p.Wait(5);
-
-        Assert.True(p.Data.getAchievementsState(achievement));
-        Assert.Equal(win ? 1 : -1, p.Data.getAchievementsIsNew(achievement));
-        var row = p.Game.getAchievementsInfo(achievement)!;
-        var picture = win ? p.OnRoot<UI_UIWin>()?.m_imgWinContent : p.OnRoot<UI_UILose>()?.m_imgLoseContent;
-        Assert.NotNull(picture);
-        Assert.Equal(row.TipURL, picture!.Url);
-        Assert.NotNull(picture.Picture);
-        Assert.Equal(win ? 1 : 0, p.Data.getLevelState(18));
-        Assert.Equal(win ? 55 : 50, Prefs.TiLiNum);
-    }
+    public void Each_ending_is_recorded_and_shows_its_picture(string script, string achievement, bool win) =>
+        LevelCheck.Ending(17, Scripts[script], achievement, win, settle: 5);
 
     [Fact]
     public void Every_wired_prop_takes_a_tap_on_its_page() =>

@@ -69,25 +69,8 @@ public class Level18Tests
 
     [Theory]
     [MemberData(nameof(All))]
-    public void Each_ending_is_recorded_and_shows_its_picture(string script, string achievement, bool win)
-    {
-        using var p = new LevelPlay();
-        p.Open(18);
-        Prefs.TiLiNum = 50;
-        Scripts[script](p);
-        Assert.True(p.Controller.m_block!.Visible, "an ending blocks the level");
-        p.Wait(4.5);
-
-        Assert.True(p.Data.getAchievementsState(achievement));
-        Assert.Equal(win ? 1 : -1, p.Data.getAchievementsIsNew(achievement));
-        var row = p.Game.getAchievementsInfo(achievement)!;
-        var picture = win ? p.OnRoot<UI_UIWin>()?.m_imgWinContent : p.OnRoot<UI_UILose>()?.m_imgLoseContent;
-        Assert.NotNull(picture);
-        Assert.Equal(row.TipURL, picture!.Url);
-        Assert.NotNull(picture.Picture);
-        Assert.Equal(win ? 1 : 0, p.Data.getLevelState(19));
-        Assert.Equal(win ? 55 : 50, Prefs.TiLiNum);
-    }
+    public void Each_ending_is_recorded_and_shows_its_picture(string script, string achievement, bool win) =>
+        LevelCheck.Ending(18, Scripts[script], achievement, win, settle: 4.5);
 
     [Fact]
     public void Every_wired_prop_takes_a_tap_on_its_page()
@@ -101,17 +84,7 @@ public class Level18Tests
         foreach (var name in new[] { "n25", "n43", "n48", "n36", "n35", "n11", "n24", "n64", "n65", "n10", "n15", "n16", "n51" })
             Assert.Contains(wired, o => o.Name == name);
         foreach (var prop in wired)
-        {
-            var page = (int)(c.RootToLocal(UiInput.CentreOf(prop)).X / 640);
-            UiConfig.GearTweensDisabled = true;
-            p.Controller.m_sceneChange!.SelectedIndex = page;
-            UiConfig.GearTweensDisabled = false;
-            p.Host.Frame();
-            var hit = UiRoot.Instance.HitAt(UiInput.CentreOf(prop));
-            var under = hit;
-            while (under != null && under != prop) under = under.Parent;
-            Assert.True(under == prop, $"{prop.Name} is covered by {hit?.Name ?? "nothing"} ({hit?.Parent?.Name})");
-        }
+            LevelCheck.TapsOnPage(p, prop, (int)(c.RootToLocal(UiInput.CentreOf(prop)).X / 640));
     }
 
     [Fact]

@@ -16,14 +16,7 @@ public static class BoardTaps
             while (inContent.Parent != content) inContent = inContent.Parent!;
             var page = (int)((inContent.X + inContent.Width * inContent.ScaleX / 2) / 640);
             Assert.InRange(page, 0, 2);
-            UiConfig.GearTweensDisabled = true;
-            p.Controller.m_sceneChange!.SelectedIndex = page;
-            UiConfig.GearTweensDisabled = false;
-            p.Host.Frame();
-            var hit = UiRoot.Instance.HitAt(UiInput.CentreOf(prop));
-            var under = hit;
-            while (under != null && under != prop) under = under.Parent;
-            Assert.True(under == prop, $"{prop.Name} is covered by {hit?.Name ?? "nothing"} ({hit?.Parent?.Name})");
+            LevelCheck.TapsOnPage(p, prop, page);
         }
     }
 }

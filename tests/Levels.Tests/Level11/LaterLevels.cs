@@ -29,53 +29,11 @@ public static class LaterLevels
     }
 
     /// <summary>After the script has started the ending: the level is blocked, the ending is recorded and its screen shows.</summary>
-    public static void AssertEnding(LevelPlay p, int level, string achievement, bool win)
-    {
-        Assert.True(p.Controller.m_block!.Visible, "an ending blocks the level");
-        p.Wait(4.5);
-        Assert.True(p.Data.getAchievementsState(achievement), achievement + " is recorded");
-        var row = p.Game.getAchievementsInfo(achievement)!;
-        if (win)
-        {
-            var screen = p.OnRoot<UI_UIWin>();
-            Assert.NotNull(screen);
-            Assert.Equal(row.TipURL, screen!.m_imgWinContent.Url);
-            Assert.NotNull(screen.m_imgWinContent.Picture);
-            Assert.Equal(1, p.Data.getLevelState(level + 1));
-            Assert.Equal(55, Prefs.TiLiNum);
-        }
-        else
-        {
-            var screen = p.OnRoot<UI_UILose>();
-            Assert.NotNull(screen);
-            Assert.Equal(row.TipURL, screen!.m_imgLoseContent.Url);
-            Assert.NotNull(screen.m_imgLoseContent.Picture);
-            Assert.Equal(0, p.Data.getLevelState(level + 1));
-        }
-        Assert.Null(win ? (object?)p.OnRoot<UI_UILose>() : p.OnRoot<UI_UIWin>());
-    }
+    public static void AssertEnding(LevelPlay p, int level, string achievement, bool win) =>
+        LevelCheck.Shown(p, level, achievement, win, settle: 4.5);
 
     /// <summary>Every visible prop with a click or drop listener is on top at its middle, on its own page.</summary>
-    public static void AssertEveryWiredPropTakesATap(LevelPlay p, int level)
-    {
-        var content = p.Controller.m_Content!;
-        var wired = content.Children.Where(o => o.Visible
-            && (o.HasEventListeners("onClick") || o.HasEventListeners("onDrop"))).ToList();
-        Assert.NotEmpty(wired);
-        foreach (var prop in wired)
-        {
-            var page = (int)((prop.X + prop.Width * prop.ScaleX / 2) / 640);
-            Assert.InRange(page, 0, 2);
-            UiConfig.GearTweensDisabled = true;
-            p.Controller.m_sceneChange!.SelectedIndex = page;
-            UiConfig.GearTweensDisabled = false;
-            p.Host.Frame();
-            var hit = UiRoot.Instance.HitAt(UiInput.CentreOf(prop));
-            var under = hit;
-            while (under != null && under != prop) under = under.Parent;
-            Assert.True(under == prop, $"level {level}: {prop.Name} is covered by {hit?.Name ?? "nothing"} ({hit?.Parent?.Name})");
-        }
-    }
+    public static void AssertEveryWiredPropTakesATap(LevelPlay p, int level) => LevelCheck.Reachable(p, level);
 
     public static bool InBackpack(this LevelPlay p, string name) => p.Backpack.Any(o => o.Name == name && !o.IsDisposed);
 }

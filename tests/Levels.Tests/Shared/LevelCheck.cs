@@ -19,6 +19,13 @@ public static class LevelCheck
         p.Open(level);
         Prefs.TiLiNum = 50;
         script(p);
+        Shown(p, level, achievement, win, settle, atEnding);
+    }
+
+    /// <summary>After a script has started an ending on an open level: the checks <see cref="Ending"/> makes.</summary>
+    public static void Shown(LevelPlay p, int level, string achievement, bool win, double settle = 6.5,
+        Action<LevelPlay>? atEnding = null)
+    {
         Assert.True(p.Controller.m_block!.Visible, "an ending blocks the level");
         atEnding?.Invoke(p);
         p.Wait(settle);
@@ -57,6 +64,12 @@ public static class LevelCheck
         using var p = new LevelPlay();
         p.Open(level);
         prepare?.Invoke(p);
+        Reachable(p, level);
+    }
+
+    /// <summary>The board check of <see cref="Board"/> on a level already open.</summary>
+    public static void Reachable(LevelPlay p, int level)
+    {
         var content = p.Controller.m_Content!;
         var wired = content.Children.Where(o => o.Visible
             && (o.HasEventListeners("onClick") || o.HasEventListeners("onDrop"))).ToList();

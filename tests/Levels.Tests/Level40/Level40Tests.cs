@@ -40,22 +40,8 @@ public class Level40Tests
     [Theory]
     [InlineData("cap then sword")]
     [InlineData("sword then cap")]
-    public void The_win_is_recorded_and_shows_its_picture(string script)
-    {
-        using var p = new LevelPlay();
-        p.Open(40);
-        Prefs.TiLiNum = 50;
-        Scripts[script](p);
-        Assert.True(p.Controller.m_block!.Visible, "the ending blocks the level");
-        p.Wait(6.5);
-        Assert.True(p.Data.getAchievementsState("level40_1"));
-        var row = p.Game.getAchievementsInfo("level40_1")!;
-        var screen = p.OnRoot<UI_UIWin>();
-        Assert.NotNull(screen);
-        Assert.Equal(row.TipURL, screen!.m_imgWinContent.Url);
-        Assert.NotNull(screen.m_imgWinContent.Picture);
-        Assert.Equal(1, p.LogCount("埋点分析stage40"));
-    }
+    public void The_win_is_recorded_and_shows_its_picture(string script) =>
+        LevelCheck.Ending(40, Scripts[script], "level40_1", true, hasNext: false);
 
     [Fact]
     public void Every_wired_prop_takes_a_tap_on_its_page()

@@ -11,20 +11,21 @@ public static class LevelCheck
     /// <summary>Opens the level with 50 stamina, plays the script, and checks the ending it reaches:
     /// the achievement (after the shared-loss table), its new mark, its screen with the picture, the next
     /// level's state, the refund and the analytics event. <paramref name="atEnding"/> may check the board the
-    /// moment the ending blocks the level, before it settles.</summary>
+    /// moment the ending blocks the level, before it settles; the last level has no next level to check
+    /// (<paramref name="hasNext"/> false).</summary>
     public static void Ending(int level, Action<LevelPlay> script, string achievement, bool win, double settle = 6.5,
-        Action<LevelPlay>? atEnding = null)
+        Action<LevelPlay>? atEnding = null, bool hasNext = true)
     {
         using var p = new LevelPlay();
         p.Open(level);
         Prefs.TiLiNum = 50;
         script(p);
-        Shown(p, level, achievement, win, settle, atEnding);
+        Shown(p, level, achievement, win, settle, atEnding, hasNext);
     }
 
     /// <summary>After a script has started an ending on an open level: the checks <see cref="Ending"/> makes.</summary>
     public static void Shown(LevelPlay p, int level, string achievement, bool win, double settle = 6.5,
-        Action<LevelPlay>? atEnding = null)
+        Action<LevelPlay>? atEnding = null, bool hasNext = true)
     {
         Assert.True(p.Controller.m_block!.Visible, "an ending blocks the level");
         atEnding?.Invoke(p);
@@ -40,7 +41,7 @@ public static class LevelCheck
             Assert.NotNull(screen);
             Assert.Equal(row.TipURL, screen!.m_imgWinContent.Url);
             Assert.NotNull(screen.m_imgWinContent.Picture);
-            Assert.Equal(1, p.Data.getLevelState(level + 1));
+            if (hasNext) Assert.Equal(1, p.Data.getLevelState(level + 1));
             Assert.Equal(55, Prefs.TiLiNum);
             Assert.Null(p.OnRoot<UI_UILose>());
         }
@@ -50,7 +51,7 @@ public static class LevelCheck
             Assert.NotNull(screen);
             Assert.Equal(row.TipURL, screen!.m_imgLoseContent.Url);
             Assert.NotNull(screen.m_imgLoseContent.Picture);
-            Assert.Equal(0, p.Data.getLevelState(level + 1));
+            if (hasNext) Assert.Equal(0, p.Data.getLevelState(level + 1));
             Assert.Equal(50, Prefs.TiLiNum);
             Assert.Null(p.OnRoot<UI_UIWin>());
         }

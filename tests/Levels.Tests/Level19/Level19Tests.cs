@@ -65,17 +65,9 @@ public class Level19Tests
         var (p, _, _) = Start();
         using var _p = p;
         Scripts[script](p);
-        Assert.True(p.Controller.m_block!.Visible, "an ending blocks the level");
-        p.Wait(4.5);
-        Assert.True(p.Data.getAchievementsState(achievement));
-        var row = p.Game.getAchievementsInfo(achievement)!;
-        UiLoader picture = win ? p.OnRoot<UI_UIWin>()!.m_imgWinContent : p.OnRoot<UI_UILose>()!.m_imgLoseContent;
+        LevelCheck.Shown(p, 19, achievement, win, settle: 4.5);
         var text = win ? p.OnRoot<UI_UIWin>()!.m_txtWinContent : p.OnRoot<UI_UILose>()!.m_txtLoseContent;
         Assert.False(string.IsNullOrEmpty(text.Text));
-        Assert.Equal(row.TipURL, picture.Url);
-        Assert.NotNull(picture.Picture);
-        Assert.Equal(win ? 1 : 0, p.Data.getLevelState(20));
-        Assert.Equal(win ? 55 : 50, Prefs.TiLiNum);
         Assert.False(p.Data.getAchievementsState("level19_-1"), "the fake screen is no ending");
     }
 

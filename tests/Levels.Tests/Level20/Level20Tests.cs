@@ -48,14 +48,7 @@ public class Level20Tests
         var (p, _, _) = Start();
         using var _p = p;
         Win(p);
-        Assert.True(p.Controller.m_block!.Visible, "an ending blocks the level");
-        p.Wait(4.5);
-        Assert.True(p.Data.getAchievementsState("level20_1"));
-        var screen = p.OnRoot<UI_UIWin>()!;
-        Assert.Equal(p.Game.getAchievementsInfo("level20_1")!.TipURL, screen.m_imgWinContent.Url);
-        Assert.NotNull(screen.m_imgWinContent.Picture);
-        Assert.Equal(1, p.Data.getLevelState(21));
-        Assert.Equal(50, Prefs.TiLiNum);
+        LevelCheck.Shown(p, 20, "level20_1", true, settle: 4.5, refund: false);
     }
 
     [Fact]

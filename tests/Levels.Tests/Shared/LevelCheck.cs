@@ -12,20 +12,21 @@ public static class LevelCheck
     /// the achievement (after the shared-loss table), its new mark, its screen with the picture, the next
     /// level's state, the refund and the analytics event. <paramref name="atEnding"/> may check the board the
     /// moment the ending blocks the level, before it settles; the last level has no next level to check
-    /// (<paramref name="hasNext"/> false).</summary>
+    /// (<paramref name="hasNext"/> false), and a level that gives no stamina back on its win has
+    /// <paramref name="refund"/> false.</summary>
     public static void Ending(int level, Action<LevelPlay> script, string achievement, bool win, double settle = 6.5,
-        Action<LevelPlay>? atEnding = null, bool hasNext = true)
+        Action<LevelPlay>? atEnding = null, bool hasNext = true, bool refund = true)
     {
         using var p = new LevelPlay();
         p.Open(level);
         Prefs.TiLiNum = 50;
         script(p);
-        Shown(p, level, achievement, win, settle, atEnding, hasNext);
+        Shown(p, level, achievement, win, settle, atEnding, hasNext, refund);
     }
 
     /// <summary>After a script has started an ending on an open level: the checks <see cref="Ending"/> makes.</summary>
     public static void Shown(LevelPlay p, int level, string achievement, bool win, double settle = 6.5,
-        Action<LevelPlay>? atEnding = null, bool hasNext = true)
+        Action<LevelPlay>? atEnding = null, bool hasNext = true, bool refund = true)
     {
         Assert.True(p.Controller.m_block!.Visible, "an ending blocks the level");
         atEnding?.Invoke(p);
@@ -42,7 +43,7 @@ public static class LevelCheck
             Assert.Equal(row.TipURL, screen!.m_imgWinContent.Url);
             Assert.NotNull(screen.m_imgWinContent.Picture);
             if (hasNext) Assert.Equal(1, p.Data.getLevelState(level + 1));
-            Assert.Equal(55, Prefs.TiLiNum);
+            Assert.Equal(refund ? 55 : 50, Prefs.TiLiNum);
             Assert.Null(p.OnRoot<UI_UILose>());
         }
         else

@@ -9,10 +9,12 @@ namespace Mossling.Toolkit;
 /// <summary>One item of a package: a component-like item with its description file, or a picture.</summary>
 public sealed class UiPackageItem
 {
-    internal UiPackageItem(UiPackage package, string id, string name, UiItemKind kind, string? src)
+    internal UiPackageItem(UiPackage package, string id, string name, UiItemKind kind, string? src, string? file = null)
     {
-        Package = package; Id = id; Name = name; Kind = kind; PictureSource = src;
+        Package = package; Id = id; Name = name; Kind = kind; PictureSource = src; _file = file;
     }
+
+    readonly string? _file;
 
     public UiPackage Package { get; }
     public string Id { get; }
@@ -20,8 +22,9 @@ public sealed class UiPackageItem
     public string Name { get; }
     public UiItemKind Kind { get; }
     public string Url => "ui://" + Package.Id + Id;
-    /// <summary>Name of the item's description file without folder and extension.</summary>
-    public string FileName => Name.Replace(' ', '_').Replace('+', '_');
+    /// <summary>Name of the item's description file without folder and extension: the package's "file" for
+    /// the item when it gives one, else the item name with blanks and '+' turned into '_'.</summary>
+    public string FileName => _file ?? Name.Replace(' ', '_').Replace('+', '_');
     /// <summary>Picture items: path under pictures/.</summary>
     public string? PictureSource { get; }
 
@@ -153,7 +156,13 @@ public sealed class UiPackage
                         _ => UiItemKind.Component,
                     };
                     var src = it.TryGetProperty("src", out var s) ? s.GetString() : null;
-                    var item = new UiPackageItem(pkg, id, name, kind, src);
+                    var fileName = it.TryGetProperty("file", out var f) ? f.GetString() : null;
+                    if (fileName != null && (!IsSafeRelative(fileName) || fileName.IndexOfAny(new[] { '/', '\\' }) >= 0))
+                    {
+                        EngineLog.Error($"UI package {pkg.Name}: item \"{name}\" names the unusable file \"{fileName}\"; its name is used instead");
+                        fileName = null;
+                    }
+                    var item = new UiPackageItem(pkg, id, name, kind, src, fileName);
                     if (pkg._byId.ContainsKey(id) || pkg._byName.ContainsKey(name))
                     {
                         EngineLog.Error($"UI package {pkg.Name}: item id \"{id}\" or name \"{name}\" given twice; the first one counts");

@@ -233,6 +233,30 @@ public class PackageTests : ToolkitTest
         Assert.Contains(found, p => p.Contains("child \"n0\" gear c1: unknown key \"visble\""));
     }
 
+    [Theory]
+    [InlineData("tv_remote", true)]    // the package names the file
+    [InlineData("../TV_control", false)] // a file outside items/ is refused: the item name's file is used
+    [InlineData("", false)]
+    public void An_item_can_name_its_own_description_file(string file, bool used)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tk-file-" + Guid.NewGuid().ToString("N"));
+        CopyDir(PackageFolder, dir);
+        var manifest = Path.Combine(dir, "package.json");
+        File.WriteAllText(manifest, File.ReadAllText(manifest)
+            .Replace("{ \"id\": \"a7\", \"name\": \"TV control\" }", $"{{ \"id\": \"a7\", \"name\": \"TV control\", \"file\": \"{file}\" }}"));
+        if (used) File.Move(Path.Combine(dir, "items", "TV_control.json"), Path.Combine(dir, "items", file + ".json"));
+        UiRuntime.Reset();
+        EngineLog.Clear();
+        var copy = UiPackages.AddFromFolder(dir)!;
+        var item = copy.Items.Single(i => i.Name == "TV control");
+        var made = UiPackages.CreateObject(copy.Name, "TV control");
+        Directory.Delete(dir, true);
+
+        Assert.Equal(used ? file : "TV_control", item.FileName);
+        Assert.NotNull(made);
+        Assert.Equal(!used, EngineLog.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains("unusable file")));
+    }
+
     static void CopyDir(string from, string to)
     {
         foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));

@@ -559,6 +559,7 @@ public sealed class ItemWriter
         {
             var o = new JsonObject { ["id"] = c.Id, ["name"] = c.Item };
             if (c.Base != "component") o["kind"] = c.Base;
+            if (c.File != null) o["file"] = c.File;
             items.Add(o);
         }
         // items the manifest doesn't know (pictures added by hand) stay, in their order

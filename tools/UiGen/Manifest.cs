@@ -40,6 +40,8 @@ public sealed class ClassInfo
     [JsonPropertyName("id")] public string Id { get; set; } = "";
     /// <summary>component, button, slider or progressbar.</summary>
     [JsonPropertyName("base")] public string Base { get; set; } = "component";
+    /// <summary>Name of the item's description file (and its pictures' folder) when the item name isn't a good file name.</summary>
+    [JsonPropertyName("file")] public string? File { get; set; }
     [JsonPropertyName("controllers")] public List<string> Controllers { get; set; } = new();
     [JsonPropertyName("children")] public List<ChildInfo> Children { get; set; } = new();
     [JsonPropertyName("transitions")] public List<string> Transitions { get; set; } = new();
@@ -65,8 +67,8 @@ public static class Naming
     /// <summary>Class of an item: "UI_" + name with blanks and '+' turned into '_'.</summary>
     public static string ClassOf(string itemName) => "UI_" + Safe(itemName);
 
-    /// <summary>File name of an item description: the class name without "UI_".</summary>
-    public static string FileOf(ClassInfo c) => c.Class.Substring(3);
+    /// <summary>File name of an item description: the manifest's file name for it, else the class name without "UI_".</summary>
+    public static string FileOf(ClassInfo c) => c.File ?? c.Class.Substring(3);
 
     static string Safe(string s) => s.Replace(' ', '_').Replace('+', '_');
 }

@@ -16,20 +16,22 @@ UiRuntime.Reset();
 if (UiPackages.Add("UIWimbrel") == null) { Console.Error.WriteLine("package not found"); return 1; }
 UIWimbrel.UIWimbrelBinder.BindAll();
 Directory.CreateDirectory(args[0]);
-foreach (var spec in args.Skip(1))
+foreach (var request in args.Skip(1))
 {
-    var parts = spec.Split('@');
-    var obj = UiPackages.CreateObject("UIWimbrel", parts[0]) as UiComponent;
-    if (obj == null) { Console.Error.WriteLine("no item " + parts[0]); continue; }
-    if (parts.Length > 1)
-        foreach (var kv in parts[1].Split(','))
+    var at = request.IndexOf('@');
+    var itemName = at < 0 ? request : request[..at];
+    var pages = at < 0 ? "" : request[(at + 1)..];
+    var obj = UiPackages.CreateObject("UIWimbrel", itemName) as UiComponent;
+    if (obj == null) { Console.Error.WriteLine("no item " + itemName); continue; }
+    if (pages.Length > 0)
+        foreach (var kv in pages.Split(','))
         {
             var p = kv.Split('=');
             var c = obj.GetController(p[0]);
             if (c != null) { UiConfig.GearTweensDisabled = true; c.SelectedIndex = int.Parse(p[1]); UiConfig.GearTweensDisabled = false; }
         }
     host.Frame();
-    var file = Path.Combine(args[0], spec.Replace(' ', '_').Replace('@', '_').Replace('=', '-').Replace(',', '_') + ".png");
+    var file = Path.Combine(args[0], request.Replace(' ', '_').Replace('@', '_').Replace('=', '-').Replace(',', '_') + ".png");
     Preview.Render(obj, file);
     Console.WriteLine(file);
 }

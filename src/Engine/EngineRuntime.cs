@@ -15,8 +15,6 @@ public static class EngineRuntime
     static readonly List<IFrameTicker> Tickers = new();
     static readonly List<Action> ResetHooks = new();
 
-    public static bool InFrame { get; private set; }
-
     /// <summary>Starts afresh: no objects, scenes, schedules or tickers; clocks at zero; settings reopened.</summary>
     public static void Reset(string? dataFolder = null, bool keepSceneDefinitions = false)
     {
@@ -51,35 +49,33 @@ public static class EngineRuntime
     /// <summary>One frame: clocks, main-thread work, first frames, per-frame steps, schedules, scene loads.</summary>
     public static void RunFrame(float realDelta)
     {
-        InFrame = true;
-        try
+        GameClock.Advance(realDelta);
+        RealTime.CompleteDue();
+        MainThread.Pump();
+
+        // One snapshot serves both passes: a component added during the first pass has its first frame
+        // next frame, and one destroyed meanwhile fails the IsLive test.
+        var live = World.LiveComponents();
+        foreach (var c in live)
         {
-            GameClock.Advance(realDelta);
-            RealTime.CompleteDue();
-            MainThread.Pump();
-
-            foreach (var c in World.LiveComponents())
-            {
-                if (c.FirstFrameDone || !c.Created || !c.IsLive) continue;
-                c.FirstFrameDone = true;
-                Guard(c.OnFirstFrame, c.GetType().Name + ".OnFirstFrame");
-            }
-            foreach (var c in World.LiveComponents())
-            {
-                if (!c.FirstFrameDone || !c.IsLive) continue;
-                Guard(c.OnFrame, c.GetType().Name + ".OnFrame");
-            }
-
-            Scheduler.RunDueDelayedCalls();
-            Scheduler.StepRoutines();
-            Sequence.TickAll(GameClock.Delta);
-            foreach (var t in Tickers.ToArray()) Guard(t.Tick, t.GetType().Name + ".Tick");
-
-            Scheduler.StepEndOfFrameRoutines();
-            Scenes.RunRequestedLoads();
-            StoredSettings.FlushIfIdle();
+            if (c.FirstFrameDone || !c.Created || !c.IsLive) continue;
+            c.FirstFrameDone = true;
+            Guard(c.OnFirstFrame, c.GetType().Name + ".OnFirstFrame");
         }
-        finally { InFrame = false; }
+        foreach (var c in live)
+        {
+            if (!c.FirstFrameDone || !c.IsLive) continue;
+            Guard(c.OnFrame, c.GetType().Name + ".OnFrame");
+        }
+
+        Scheduler.RunDueDelayedCalls();
+        Scheduler.StepRoutines();
+        Sequence.TickAll(GameClock.Delta);
+        foreach (var t in Tickers.ToArray()) Guard(t.Tick, t.GetType().Name + ".Tick");
+
+        Scheduler.StepEndOfFrameRoutines();
+        Scenes.RunRequestedLoads();
+        StoredSettings.FlushIfIdle();
     }
 
     public static void SendPause(bool paused)
@@ -112,6 +108,4 @@ public static class EngineRuntime
             EngineLog.Error($"exception in {what}", e);
         }
     }
-
-    internal static int TickerCount => Tickers.Count;
 }

@@ -38,8 +38,6 @@ public sealed class MainThreadContext : SynchronizationContext
             catch (Exception e) { EngineLog.Error("unhandled exception in main-thread work", e); }
         }
     }
-
-    internal int Pending => _queue.Count;
 }
 
 public static class MainThread

@@ -68,8 +68,6 @@ public static class Scenes
         Requests.Add(name);
     }
 
-    internal static bool HasRequests => Requests.Count > 0;
-
     /// <summary>Carries out the loads asked for, in order (two requests both run in full).</summary>
     internal static void RunRequestedLoads()
     {

@@ -66,9 +66,6 @@ internal static class Scheduler
         Routines.RemoveAll(r => r.IsFinished);
     }
 
-    internal static int PendingDelayedCalls => DelayedCalls.Count;
-    internal static int RunningRoutines => Routines.Count;
-
     internal static void Reset()
     {
         DelayedCalls.Clear();

@@ -25,12 +25,8 @@ public sealed class Sequence
     public Sequence Wait(float gameSeconds) { _steps.Add((Math.Max(0, gameSeconds), null)); return this; }
     public Sequence Call(Action action) { _steps.Add((0, action)); return this; }
 
-    public bool IsFinished => _next >= _steps.Count && _started;
-    bool _started;
-
     void Tick(float delta)
     {
-        _started = true;
         _elapsed += delta;
         while (_next < _steps.Count)
         {
@@ -55,6 +51,5 @@ public sealed class Sequence
         Running.RemoveAll(s => s._next >= s._steps.Count);
     }
 
-    internal static int RunningCount => Running.Count;
     internal static void Reset() => Running.Clear();
 }

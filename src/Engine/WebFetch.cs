@@ -37,8 +37,6 @@ public static class WebFetch
     /// <summary>When set, requests go through this handler instead of the network (time-outs still apply).</summary>
     public static HttpMessageHandler? Handler { get; set; }
 
-    static int _inFlight;
-    public static int InFlight => Volatile.Read(ref _inFlight);
 
     /// <summary>Starts a GET. An address that is not an absolute http(s) URI throws here and sends nothing.</summary>
     public static void Get(string url, WebFetchOptions options, Action<WebOutcome> done)
@@ -49,15 +47,10 @@ public static class WebFetch
         var context = MainThread.Context;
         // Taken now: a request still on its way must not wander into a handler put in place later.
         var injected = Handler;
-        Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
             var outcome = await Fetch(uri, options, injected).ConfigureAwait(false);
-            context.Post(_ =>
-            {
-                Interlocked.Decrement(ref _inFlight);
-                done(outcome);
-            }, null);
+            context.Post(_ => done(outcome), null);
         });
     }
 

@@ -15,5 +15,21 @@ public sealed class CameraView : SceneComponent
     public ColorF Background { get; set; } = new(0, 0, 0, 1);
     public bool IsMainCamera { get; set; } = true;
 
-    public static CameraView? Main => Scenes.FindAll<CameraView>().FirstOrDefault(c => c.IsMainCamera);
+    /// <summary>The first live, active main camera in creation order (hosts ask every frame: nothing is allocated).</summary>
+    public static CameraView? Main
+    {
+        get
+        {
+            var all = World.Objects;
+            for (var i = 0; i < all.Count; i++)
+            {
+                var o = all[i];
+                if (o.IsDestroyed || !o.Active) continue;
+                var cs = o.Components;
+                for (var j = 0; j < cs.Count; j++)
+                    if (!cs[j].IsDestroyed && cs[j].Enabled && cs[j] is CameraView { IsMainCamera: true } cam) return cam;
+            }
+            return null;
+        }
+    }
 }

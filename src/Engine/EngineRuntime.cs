@@ -46,6 +46,17 @@ public static class EngineRuntime
 
     public static void RemoveTicker(IFrameTicker ticker) => Tickers.Remove(ticker);
 
+    static readonly PassBuffer<IFrameTicker> TickerPass = new();
+
+    // The steps are static lambdas (made once), and the name an error log needs is built only on an error,
+    // so a frame's calls allocate nothing.
+    static readonly Action<SceneComponent> FirstFrameStep = static c => c.OnFirstFrame();
+    static readonly Action<SceneComponent> FrameStep = static c => c.OnFrame();
+    static readonly Action<SceneComponent> QuitStep = static c => c.OnAppQuit();
+    static readonly Action<SceneComponent, bool> PauseStep = static (c, paused) => c.OnAppPause(paused);
+    static readonly Action<SceneComponent, bool> FocusStep = static (c, focused) => c.OnAppFocus(focused);
+    static readonly Action<IFrameTicker> TickStep = static t => t.Tick();
+
     /// <summary>One frame: clocks, main-thread work, first frames, per-frame steps, schedules, scene loads.</summary>
     public static void RunFrame(float realDelta)
     {
@@ -60,18 +71,19 @@ public static class EngineRuntime
         {
             if (c.FirstFrameDone || !c.Created || !c.IsLive) continue;
             c.FirstFrameDone = true;
-            Guard(c.OnFirstFrame, c.GetType().Name + ".OnFirstFrame");
+            Guard(c, FirstFrameStep, ".OnFirstFrame");
         }
         foreach (var c in live)
         {
             if (!c.FirstFrameDone || !c.IsLive) continue;
-            Guard(c.OnFrame, c.GetType().Name + ".OnFrame");
+            Guard(c, FrameStep, ".OnFrame");
         }
 
         Scheduler.RunDueDelayedCalls();
         Scheduler.StepRoutines();
         Sequence.TickAll(GameClock.Delta);
-        foreach (var t in Tickers.ToArray()) Guard(t.Tick, t.GetType().Name + ".Tick");
+        using (var tickers = TickerPass.Take(Tickers))
+            for (var i = 0; i < tickers.Count; i++) Guard(tickers[i], TickStep, ".Tick");
 
         Scheduler.StepEndOfFrameRoutines();
         Scenes.RunRequestedLoads();
@@ -80,18 +92,18 @@ public static class EngineRuntime
 
     public static void SendPause(bool paused)
     {
-        foreach (var c in World.LiveComponents()) Guard(() => c.OnAppPause(paused), c.GetType().Name + ".OnAppPause");
+        foreach (var c in World.LiveComponents()) Guard(c, paused, PauseStep, ".OnAppPause");
     }
 
     public static void SendFocus(bool focused)
     {
-        foreach (var c in World.LiveComponents()) Guard(() => c.OnAppFocus(focused), c.GetType().Name + ".OnAppFocus");
+        foreach (var c in World.LiveComponents()) Guard(c, focused, FocusStep, ".OnAppFocus");
     }
 
     /// <summary>Quit callbacks first, then the stored settings are written.</summary>
     public static void SendQuit()
     {
-        foreach (var c in World.LiveComponents()) Guard(c.OnAppQuit, c.GetType().Name + ".OnAppQuit");
+        foreach (var c in World.LiveComponents()) Guard(c, QuitStep, ".OnAppQuit");
         StoredSettings.Save();
     }
 
@@ -99,13 +111,29 @@ public static class EngineRuntime
     public static void Guard(Action action, string what)
     {
         try { action(); }
-        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
-        {
-            EngineLog.Error($"exception in {what}", e.InnerException);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Error($"exception in {what}", e);
-        }
+        catch (Exception e) { Report(what, e); }
+    }
+
+    /// <summary>
+    /// Runs one step of a target the way <see cref="Guard(Action, string)"/> does; the log names it by its
+    /// class and <paramref name="step"/> (".OnFrame"), a name made only when something is logged.
+    /// </summary>
+    internal static void Guard<T>(T target, Action<T> action, string step) where T : class
+    {
+        try { action(target); }
+        catch (Exception e) { Report(target.GetType().Name + step, e); }
+    }
+
+    internal static void Guard<T, TArg>(T target, TArg arg, Action<T, TArg> action, string step) where T : class
+    {
+        try { action(target, arg); }
+        catch (Exception e) { Report(target.GetType().Name + step, e); }
+    }
+
+    static void Report(string what, Exception e)
+    {
+        // A method called by reflection reports the real failure inside its wrapper.
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        EngineLog.Error($"exception in {what}", e);
     }
 }

@@ -41,9 +41,12 @@ public abstract class SceneComponent : IDestroyable
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
+        World.Changed();
         Scheduler.ForgetOwner(this);
-        EngineRuntime.Guard(OnDestroyed, GetType().Name + ".OnDestroyed");
+        EngineRuntime.Guard(this, DestroyedStep, ".OnDestroyed");
     }
+
+    static readonly Action<SceneComponent> DestroyedStep = static c => c.OnDestroyed();
 
     /// <summary>
     /// Calls one of this component's own methods (public or not, no parameters) after the given game

@@ -29,7 +29,13 @@ public sealed class SceneObject : IDestroyable
         return o;
     }
 
-    public static SceneObject? Find(string name) => World.Objects.FirstOrDefault(o => !o.IsDestroyed && o.Name == name);
+    public static SceneObject? Find(string name)
+    {
+        var all = World.Objects;
+        for (var i = 0; i < all.Count; i++)
+            if (!all[i].IsDestroyed && all[i].Name == name) return all[i];
+        return null;
+    }
 
     public void KeepAcrossLoads() => Persistent = true;
 
@@ -50,25 +56,34 @@ public sealed class SceneObject : IDestroyable
         var c = (SceneComponent)Activator.CreateInstance(type, nonPublic: true)!;
         c.Attach(this, World.NextOrder());
         _components.Add(c);
+        World.Changed();
         configure?.Invoke(c);
         return c;
     }
+
+    static readonly Action<SceneComponent> CreateStep = static c => c.OnCreate();
 
     internal static void RunCreate(SceneComponent c)
     {
         if (c.Created || c.IsDestroyed) return;
         c.Created = true;
-        EngineRuntime.Guard(c.OnCreate, c.GetType().Name + ".OnCreate");
+        EngineRuntime.Guard(c, CreateStep, ".OnCreate");
     }
 
     /// <summary>The first live component of the class (or implementing the interface).</summary>
-    public T? GetComponent<T>() where T : class => _components.FirstOrDefault(c => !c.IsDestroyed && c is T) as T;
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c.IsDestroyed && c is T t) return t;
+        return null;
+    }
 
     public T GetOrAddComponent<T>() where T : SceneComponent, new() => GetComponent<T>() ?? AddComponent<T>();
 
     internal void RemoveComponent(SceneComponent c)
     {
         if (!_components.Remove(c)) return;
+        World.Changed();
         c.MarkDestroyed();
     }
 
@@ -80,6 +95,7 @@ public sealed class SceneObject : IDestroyable
         foreach (var c in _components.ToArray()) c.MarkDestroyed();
         _components.Clear();
         World.Remove(this);
+        World.Changed();
     }
 
     /// <summary>Calls the named method (public or not, no parameter or one) on every live component that has it.</summary>
@@ -110,23 +126,34 @@ internal static class World
 {
     static readonly List<SceneObject> All = new();
     static long _order;
+    // The live components, sorted, kept until an object or a component comes or goes: a frame where
+    // nothing is made or destroyed reuses it. A published array is never written again, so a pass
+    // still walking it is not disturbed when a newer one is made.
+    static SceneComponent[] _live = Array.Empty<SceneComponent>();
+    static bool _stale;
 
     internal static IReadOnlyList<SceneObject> Objects => All;
     internal static long NextOrder() => _order++;
-    internal static void Add(SceneObject o) => All.Add(o);
-    internal static void Remove(SceneObject o) => All.Remove(o);
+    internal static void Add(SceneObject o) { All.Add(o); _stale = true; }
+    internal static void Remove(SceneObject o) { All.Remove(o); _stale = true; }
+
+    /// <summary>Something that decides which components are live has changed.</summary>
+    internal static void Changed() => _stale = true;
 
     /// <summary>Live components in creation order, a snapshot safe to iterate while things change.</summary>
-    internal static List<SceneComponent> LiveComponents()
+    internal static SceneComponent[] LiveComponents()
     {
+        if (!_stale) return _live;
         var list = new List<SceneComponent>();
-        foreach (var o in All.ToArray())
+        foreach (var o in All)
         {
             if (o.IsDestroyed) continue;
             foreach (var c in o.Components) if (!c.IsDestroyed) list.Add(c);
         }
-        list.Sort((a, b) => a.Order.CompareTo(b.Order));
-        return list;
+        list.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _live = list.ToArray();
+        _stale = false;
+        return _live;
     }
 
     internal static void Reset()
@@ -134,5 +161,7 @@ internal static class World
         foreach (var o in All.ToArray()) o.Destroy();
         All.Clear();
         _order = 0;
+        _live = Array.Empty<SceneComponent>();
+        _stale = false;
     }
 }

@@ -116,11 +116,15 @@ public static class Scenes
     /// <summary>The first live, active component of the class in creation order, including ones not created yet.</summary>
     public static T? FindFirst<T>() where T : class
     {
-        foreach (var o in World.Objects)
+        // by index: a lookup made every frame allocates no enumerators
+        var all = World.Objects;
+        for (var i = 0; i < all.Count; i++)
         {
+            var o = all[i];
             if (o.IsDestroyed || !o.Active) continue;
-            foreach (var c in o.Components)
-                if (!c.IsDestroyed && c.Enabled && c is T t) return t;
+            var cs = o.Components;
+            for (var j = 0; j < cs.Count; j++)
+                if (!cs[j].IsDestroyed && cs[j].Enabled && cs[j] is T t) return t;
         }
         return null;
     }

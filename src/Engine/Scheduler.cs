@@ -33,37 +33,65 @@ internal static class Scheduler
 
     internal static void ForgetOwner(SceneComponent owner)
     {
-        DelayedCalls.RemoveAll(d => d.Owner == owner);
+        for (var i = DelayedCalls.Count - 1; i >= 0; i--)
+            if (DelayedCalls[i].Owner == owner) DelayedCalls.RemoveAt(i);
         // routines notice their dead owner and finish on their next step
     }
 
+    static readonly PassBuffer<Delayed> DuePass = new();
+    static readonly PassBuffer<Routine> RoutinePass = new();
+    static readonly Func<Delayed, bool> IsDue = static d => d.Due <= GameClock.Time + 1e-7;
+    static readonly Comparison<Delayed> ByDue = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
+    static readonly Action<Delayed> Invoke = static d => d.Method.Invoke(d.Owner, null);
+    static readonly Predicate<Routine> IsFinished = static r => r.IsFinished;
+
+    /// <summary>Runs the calls that are due, earliest first (in the order they were made when due together).</summary>
     internal static void RunDueDelayedCalls()
     {
-        if (DelayedCalls.Count == 0) return;
-        var due = DelayedCalls.Where(d => d.Due <= GameClock.Time + 1e-7).OrderBy(d => d.Due).ThenBy(d => d.Seq).ToList();
-        foreach (var d in due)
+        if (DelayedCalls.Count == 0 || !AnyDue()) return;
+        using var due = DuePass.Take(DelayedCalls, IsDue);
+        due.Sort(ByDue);
+        for (var i = 0; i < due.Count; i++)
         {
+            var d = due[i];
             DelayedCalls.Remove(d);
             if (d.Owner.IsDestroyed) continue;
-            EngineRuntime.Guard(() => d.Method.Invoke(d.Owner, null), $"{d.Owner.GetType().Name}.{d.Method.Name} (delayed)");
+            try { Invoke(d); }
+            catch (Exception e)
+            {
+                if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+                EngineLog.Error($"exception in {d.Owner.GetType().Name}.{d.Method.Name} (delayed)", e);
+            }
         }
+    }
+
+    static bool AnyDue()
+    {
+        foreach (var d in DelayedCalls) if (IsDue(d)) return true;
+        return false;
     }
 
     internal static void StepRoutines()
     {
-        foreach (var r in Routines.ToArray()) if (!r.WaitsForEndOfFrame) r.Step();
-        Routines.RemoveAll(r => r.IsFinished);
+        if (Routines.Count == 0) return;
+        using (var pass = RoutinePass.Take(Routines))
+            for (var i = 0; i < pass.Count; i++)
+                if (!pass[i].WaitsForEndOfFrame) pass[i].Step();
+        Routines.RemoveAll(IsFinished);
     }
 
     internal static void StepEndOfFrameRoutines()
     {
+        if (Routines.Count == 0) return;
         InEndOfFrame = true;
         try
         {
-            foreach (var r in Routines.ToArray()) if (r.WaitsForEndOfFrame) r.Step();
+            using var pass = RoutinePass.Take(Routines);
+            for (var i = 0; i < pass.Count; i++)
+                if (pass[i].WaitsForEndOfFrame) pass[i].Step();
         }
         finally { InEndOfFrame = false; }
-        Routines.RemoveAll(r => r.IsFinished);
+        Routines.RemoveAll(IsFinished);
     }
 
     internal static void Reset()

@@ -45,10 +45,15 @@ public sealed class Sequence
         }
     }
 
+    static readonly PassBuffer<Sequence> Pass = new();
+    static readonly Predicate<Sequence> IsDone = static s => s._next >= s._steps.Count;
+
     internal static void TickAll(float delta)
     {
-        foreach (var s in Running.ToArray()) s.Tick(delta);
-        Running.RemoveAll(s => s._next >= s._steps.Count);
+        if (Running.Count == 0) return;
+        using (var pass = Pass.Take(Running))
+            for (var i = 0; i < pass.Count; i++) pass[i].Tick(delta);
+        Running.RemoveAll(IsDone);
     }
 
     internal static void Reset() => Running.Clear();

@@ -56,6 +56,7 @@ public sealed class Routine
 {
     readonly IEnumerator<Wait?> _body;
     Wait? _current;
+    Wait.FrameWait? _nextFrame;
     bool _started;
 
     internal Routine(SceneComponent owner, IEnumerator<Wait?> body) { Owner = owner; _body = body; }
@@ -75,7 +76,8 @@ public sealed class Routine
         try
         {
             if (!_body.MoveNext()) { IsFinished = true; return; }
-            _current = _body.Current ?? new Wait.FrameWait();
+            // A bare yield waits a frame; the routine keeps one such wait for all of them.
+            _current = _body.Current ?? (_nextFrame ??= new Wait.FrameWait());
             _current.Begin();
         }
         catch (Exception e)

@@ -31,6 +31,8 @@ public sealed record UiFont(string Name, string? File = null);
 public static class UiFonts
 {
     static readonly Dictionary<string, UiFont> Known = new(StringComparer.Ordinal);
+    // bare fonts handed out for names nobody registered, made once each: every text is resolved every frame
+    static readonly Dictionary<string, UiFont> Bare = new(StringComparer.Ordinal);
     static string _default = "Arial";
 
     public static string Default { get => _default; set => _default = string.IsNullOrEmpty(value) ? "Arial" : value; }
@@ -43,7 +45,7 @@ public static class UiFonts
     }
 
     /// <summary>The font known under that name (a bare font of that name when none was registered).</summary>
-    public static UiFont Get(string name) => Known.TryGetValue(name, out var f) ? f : new UiFont(name);
+    public static UiFont Get(string name) => Known.TryGetValue(name, out var f) ? f : BareFont(name);
 
     public static bool IsRegistered(string name) => Known.ContainsKey(name);
 
@@ -51,10 +53,16 @@ public static class UiFonts
     public static UiFont Resolve(string? name)
     {
         if (!string.IsNullOrEmpty(name) && Known.TryGetValue(name, out var f)) return f;
-        return Known.TryGetValue(_default, out var d) ? d : new UiFont(_default);
+        return Known.TryGetValue(_default, out var d) ? d : BareFont(_default);
     }
 
-    internal static void Reset() { Known.Clear(); _default = "Arial"; }
+    static UiFont BareFont(string name)
+    {
+        if (!Bare.TryGetValue(name, out var f)) Bare[name] = f = new UiFont(name);
+        return f;
+    }
+
+    internal static void Reset() { Known.Clear(); Bare.Clear(); _default = "Arial"; }
 }
 
 /// <summary>
@@ -111,6 +119,7 @@ public static class UiTimers
     }
 
     static readonly List<Entry> Entries = new();
+    static readonly PassBuffer<Entry> Pass = new();
 
     public static void Add(float interval, int repeat, Action<object?> handler, object? param = null)
     {
@@ -134,8 +143,11 @@ public static class UiTimers
 
     internal static void Tick(float realDt)
     {
-        foreach (var e in Entries.ToArray())
+        if (Entries.Count == 0) return;
+        using var pass = Pass.Take(Entries);
+        for (int i = 0; i < pass.Count; i++)
         {
+            var e = pass[i];
             if (!Entries.Contains(e)) continue;
             e.Elapsed += realDt;
             if (e.Elapsed + 1e-6f < e.Interval) continue;
@@ -143,7 +155,8 @@ public static class UiTimers
             e.Done++;
             if (e.Repeat > 0 && e.Done >= e.Repeat) Entries.Remove(e);
             var h = e.Handler; var p = e.Param;
-            UiRuntime.Safe(() => h(p), "UI timer");
+            try { h(p); }
+            catch (Exception ex) { EngineLog.Error("exception in UI timer", ex); }
         }
     }
 

@@ -39,14 +39,26 @@ public class UiComponent : UiObject
     /// <summary>Follows a path of element names ("n13/n0").</summary>
     public UiObject? GetChildByPath(string path)
     {
+        // walked piece by piece without splitting: transitions look their targets up on every pass
+        if (path == null) return null;
         UiObject? cur = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             if (cur is not UiComponent c) return null;
             cur = c.GetChild(part);
             if (cur == null) return null;
+            if (slash < 0) return cur;
+            rest = rest[(slash + 1)..];
         }
-        return cur;
+    }
+
+    UiObject? GetChild(ReadOnlySpan<char> name)
+    {
+        foreach (var c in _children) if (name.SequenceEqual(c.Name)) return c;
+        return null;
     }
 
     public int GetChildIndex(UiObject child) => _children.IndexOf(child);
@@ -207,21 +219,13 @@ public sealed class UiRoot : UiComponent
         return hit == this ? null : hit;
     }
 
-    /// <summary>Every shown object in draw order (a holder before what it holds, siblings by index).</summary>
-    public IEnumerable<UiObject> DrawList()
-    {
-        var stack = new Stack<IEnumerator<UiObject>>();
-        stack.Push(DrawChildren.ToList().GetEnumerator());
-        while (stack.Count > 0)
-        {
-            var e = stack.Peek();
-            if (!e.MoveNext()) { stack.Pop(); continue; }
-            var o = e.Current;
-            if (o.IsDisposed || !o.InternalVisible) continue;
-            yield return o;
-            stack.Push(o.DrawChildren.ToList().GetEnumerator());
-        }
-    }
+    UiDrawList? _drawList;
+
+    /// <summary>
+    /// Every shown object in draw order (a holder before what it holds, siblings by index). A foreach over
+    /// it allocates nothing once the first walks have sized its buffers.
+    /// </summary>
+    public UiDrawList DrawList() => _drawList ??= new UiDrawList(this);
 
     public override void Dispose() { } // the root lives for the whole run
 }

@@ -18,6 +18,10 @@ public static class UiRuntime
     static readonly List<UiMovieClip> Clips = new();
     static readonly HashSet<UiList> Lists = new();
     static bool _hooked, _ticking;
+    static readonly PassBuffer<UiTransition> TransitionPass = new();
+    static readonly Predicate<UiTransition> TransitionDone = static t => !t.Playing || t.IsDisposed;
+    static readonly Predicate<UiMovieClip> ClipGone = static c => c.IsDisposed;
+    static readonly Predicate<UiList> ListGone = static l => l.IsDisposed;
 
     /// <summary>Makes sure the toolkit ticks with the engine (called by everything that animates).</summary>
     internal static void EnsureTicking()
@@ -40,11 +44,15 @@ public static class UiRuntime
     {
         UiTimers.Tick(realDt);
         UiTweens.Tick(gameDt);
-        foreach (var t in PlayingTransitions.ToArray()) t.Tick(gameDt);
-        PlayingTransitions.RemoveAll(t => !t.Playing || t.IsDisposed);
-        Clips.RemoveAll(c => c.IsDisposed);
+        if (PlayingTransitions.Count > 0)
+        {
+            using (var pass = TransitionPass.Take(PlayingTransitions))
+                for (int i = 0; i < pass.Count; i++) pass[i].Tick(gameDt);
+            PlayingTransitions.RemoveAll(TransitionDone);
+        }
+        Clips.RemoveAll(ClipGone);
         foreach (var c in Clips) c.Advance(gameDt);
-        Lists.RemoveWhere(l => l.IsDisposed);
+        Lists.RemoveWhere(ListGone);
         foreach (var l in Lists) l.LayoutIfDirty();
     }
 

@@ -79,9 +79,7 @@ public sealed class UiTransition
         _generation++;
         _onComplete = null;
         if (!toEnd) { KillTweens(); return; }
-        foreach (var tw in _tweens.ToArray())
-            if (tw.IsRunning) { UiTweens.Remove(tw); UiTween.Set(tw.Target, tw.Prop, tw.To); }
-        _tweens.Clear();
+        EndTweens();
         if (_time < 0) Resolve(); // stopped during its delay: nothing resolved yet
         for (int i = 0; i < _steps.Length; i++)
         {
@@ -93,6 +91,20 @@ public sealed class UiTransition
         for (int i = 0; i < _steps.Length; i++)
             if (_steps[i].Action == "play" && _targets[i] is UiComponent c && !c.IsDisposed)
                 c.GetTransition(_steps[i].Text ?? "")?.Stop();
+    }
+
+    static readonly PassBuffer<UiTween> TweenPass = new();
+
+    /// <summary>Every tween of this transition still running jumps to its end value.</summary>
+    void EndTweens()
+    {
+        using (var pass = TweenPass.Take(_tweens))
+            for (int i = 0; i < pass.Count; i++)
+            {
+                var tw = pass[i];
+                if (tw.IsRunning) { UiTweens.Remove(tw); UiTween.Set(tw.Target, tw.Prop, tw.To); }
+            }
+        _tweens.Clear();
     }
 
     void KillTweens()
@@ -155,16 +167,18 @@ public sealed class UiTransition
             }
             if (_time + 1e-6f < _length) return;
             // pass done: tweens end exactly now
-            foreach (var tw in _tweens.ToArray())
-                if (tw.IsRunning) { UiTweens.Remove(tw); UiTween.Set(tw.Target, tw.Prop, tw.To); }
-            _tweens.Clear();
+            EndTweens();
             if (_timesLeft > 0) _timesLeft--;
             if (_timesLeft == 0)
             {
                 Playing = false;
                 var cb = _onComplete;
                 _onComplete = null;
-                UiRuntime.Safe(cb, $"transition {Owner.Name}.{Name} completion");
+                if (cb != null)
+                {
+                    try { cb(); }
+                    catch (Exception e) { EngineLog.Error($"exception in transition {Owner.Name}.{Name} completion", e); }
+                }
                 return;
             }
             if (_length <= 0) return; // an empty timeline that repeats forever just stays playing
@@ -182,11 +196,20 @@ public sealed class UiTransition
         var target = _targets[i];
         switch (s.Action)
         {
+            // the names for the log are made only when a callback fails: a looping timeline allocates nothing
             case "label":
-                if (s.Text != null && _hooks.TryGetValue(s.Text, out var hook)) UiRuntime.Safe(hook, $"transition {Name} label {s.Text}");
+                if (s.Text != null && _hooks.TryGetValue(s.Text, out var hook) && hook != null)
+                {
+                    try { hook(); }
+                    catch (Exception e) { EngineLog.Error($"exception in transition {Name} label {s.Text}", e); }
+                }
                 return;
             case "sound":
-                if (s.Text != null) UiRuntime.Safe(() => UiConfig.PlaySound?.Invoke(s.Text), "transition sound");
+                if (s.Text != null)
+                {
+                    try { UiConfig.PlaySound?.Invoke(s.Text); }
+                    catch (Exception e) { EngineLog.Error("exception in transition sound", e); }
+                }
                 return;
             case "end":
                 return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mossling.Engine;
 
 namespace Mossling.Toolkit;
 
@@ -62,6 +63,7 @@ public sealed class UiTween
 internal static class UiTweens
 {
     static readonly List<UiTween> Running = new();
+    static readonly PassBuffer<UiTween> Pass = new();
 
     public static UiTween Start(UiObject target, TweenProp prop, Vector4 from, Vector4 to, float seconds, UiEase ease, Action? done)
     {
@@ -99,8 +101,10 @@ internal static class UiTweens
     public static void Tick(float dt)
     {
         if (Running.Count == 0) return;
-        foreach (var tw in Running.ToArray())
+        using var pass = Pass.Take(Running);
+        for (int i = 0; i < pass.Count; i++)
         {
+            var tw = pass[i];
             if (!tw.IsRunning) continue;
             if (tw.Target.IsDisposed) { Remove(tw); continue; }
             tw.Elapsed += dt;

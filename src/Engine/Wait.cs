@@ -10,34 +10,38 @@ public interface IPendingOperation
 public abstract class Wait
 {
     internal abstract bool IsOver(Routine routine);
-    internal virtual void Begin() { }
+    internal virtual void Begin(Routine routine) { }
+
+    // The frame waits keep nothing of their own (the routine keeps the frame it began waiting in), so one of
+    // each serves every routine and a routine yielding them every frame allocates nothing.
+    internal static readonly FrameWait OneFrame = new();
+    static readonly EndOfFrameWait AtEndOfFrame = new();
 
     public static Wait Seconds(float gameSeconds) => new GameWait(gameSeconds);
     public static Wait RealSeconds(float seconds) => new RealWait(seconds);
-    public static Wait NextFrame => new FrameWait();
-    public static Wait EndOfFrame => new EndOfFrameWait();
+    public static Wait NextFrame => OneFrame;
+    public static Wait EndOfFrame => AtEndOfFrame;
     public static Wait Until(Func<bool> condition) => new ConditionWait(condition);
     public static Wait For(IPendingOperation operation) => new ConditionWait(() => operation.IsDone);
 
     sealed class GameWait(float seconds) : Wait
     {
         double _due;
-        internal override void Begin() => _due = GameClock.Time + seconds;
+        internal override void Begin(Routine r) => _due = GameClock.Time + seconds;
         internal override bool IsOver(Routine r) => GameClock.Time + 1e-7 >= _due;
     }
 
     sealed class RealWait(float seconds) : Wait
     {
         double _due;
-        internal override void Begin() => _due = GameClock.RealTime + seconds;
+        internal override void Begin(Routine r) => _due = GameClock.RealTime + seconds;
         internal override bool IsOver(Routine r) => GameClock.RealTime + 1e-7 >= _due;
     }
 
     internal sealed class FrameWait : Wait
     {
-        long _frame;
-        internal override void Begin() => _frame = GameClock.FrameCount;
-        internal override bool IsOver(Routine r) => GameClock.FrameCount > _frame;
+        internal override void Begin(Routine r) => r.WaitBegan = GameClock.FrameCount;
+        internal override bool IsOver(Routine r) => GameClock.FrameCount > r.WaitBegan;
     }
 
     internal sealed class EndOfFrameWait : Wait
@@ -56,8 +60,10 @@ public sealed class Routine
 {
     readonly IEnumerator<Wait?> _body;
     Wait? _current;
-    Wait.FrameWait? _nextFrame;
     bool _started;
+
+    /// <summary>The frame the routine began its current frame wait in.</summary>
+    internal long WaitBegan;
 
     internal Routine(SceneComponent owner, IEnumerator<Wait?> body) { Owner = owner; _body = body; }
 
@@ -76,9 +82,8 @@ public sealed class Routine
         try
         {
             if (!_body.MoveNext()) { IsFinished = true; return; }
-            // A bare yield waits a frame; the routine keeps one such wait for all of them.
-            _current = _body.Current ?? (_nextFrame ??= new Wait.FrameWait());
-            _current.Begin();
+            _current = _body.Current ?? Wait.OneFrame; // a bare yield waits a frame
+            _current.Begin(this);
         }
         catch (Exception e)
         {

@@ -212,6 +212,27 @@ public class FramePassTests : IDisposable
             Assert.Equal(4, again.Count);
     }
 
+    [Fact]
+    public void Routines_sharing_the_frame_waits_each_resume_one_frame_after_their_own_wait()
+    {
+        var seen = new List<string>();
+        var p = SceneObject.Create("r").AddComponent<Probe>();
+        IEnumerator<Wait?> Body(string tag, Func<Wait?> wait)
+        {
+            for (var i = 0; i < 3; i++) { seen.Add($"{tag}{GameClock.FrameCount}"); yield return wait(); }
+        }
+        p.StartRoutine(Body("a", () => Wait.NextFrame));
+        _host.Frame();
+        p.StartRoutine(Body("b", () => Wait.NextFrame)); // begins its wait a frame after a's
+        p.StartRoutine(Body("n", () => null));
+        p.StartRoutine(Body("e", () => Wait.EndOfFrame));
+        _host.Frame();
+        _host.Frame();
+        _host.Frame();
+        // every routine resumes each frame, though they all yield the same waits and a resumes before b checks
+        Assert.Equal("a0 a1 b1 n1 e1 a2 b2 n2 e2 b3 n3 e3", string.Join(" ", seen));
+    }
+
     /// <summary>Busy the way a board is: a frame step, routines waiting in each way, calls and steps pending.</summary>
     public class Busy : SceneComponent
     {
@@ -221,6 +242,7 @@ public class FramePassTests : IDisposable
             StartRoutine(EveryFrame());
             StartRoutine(Waiting());
             StartRoutine(AtEndOfFrame());
+            StartRoutine(NextFrames());
             StartRoutine(OldStyle());
             CallLater(nameof(Never), 1000);
         }
@@ -236,7 +258,8 @@ public class FramePassTests : IDisposable
 
         IEnumerator<Wait?> EveryFrame() { while (true) yield return null; }
         IEnumerator<Wait?> Waiting() { yield return Wait.Seconds(1000); }
-        IEnumerator<Wait?> AtEndOfFrame() { var end = Wait.EndOfFrame; while (true) yield return end; }
+        IEnumerator<Wait?> AtEndOfFrame() { while (true) yield return Wait.EndOfFrame; }
+        IEnumerator<Wait?> NextFrames() { while (true) yield return Wait.NextFrame; }
         IEnumerator OldStyle() { while (true) yield return null; }
         void Never() { }
     }

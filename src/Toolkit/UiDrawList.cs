@@ -138,6 +138,9 @@ public sealed class UiDrawList : IEnumerable<UiObject>
             return _current != null;
         }
 
+        /// <summary>Leaves out everything the current object holds (a drawer culling a whole page, say).</summary>
+        public void SkipChildren() => _pending = null;
+
         public void Reset() => throw new NotSupportedException();
 
         public void Dispose()

@@ -49,6 +49,23 @@ public class DrawWalkTests : ToolkitTest
     }
 
     [Fact]
+    public void A_walk_told_to_skip_a_holders_children_goes_on_with_its_next_sibling()
+    {
+        var root = UiRoot.Instance;
+        root.AddChild(Holder("page1", Holder("prop", Image("part"))));
+        root.AddChild(Holder("page2", Image("lamp")));
+        var seen = new List<string>();
+        var walk = root.DrawList().GetEnumerator();
+        while (walk.MoveNext())
+        {
+            seen.Add(walk.Current.Name);
+            if (walk.Current.Name == "page1") walk.SkipChildren();
+        }
+        walk.Dispose();
+        Assert.Equal(new[] { "page1", "page2", "lamp" }, seen);
+    }
+
+    [Fact]
     public void Walks_inside_a_walk_broken_off_or_disposed_twice_leave_every_walk_whole()
     {
         TestPkgBinder.BindAll();

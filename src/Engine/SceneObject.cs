@@ -95,7 +95,6 @@ public sealed class SceneObject : IDestroyable
         foreach (var c in _components.ToArray()) c.MarkDestroyed();
         _components.Clear();
         World.Remove(this);
-        World.Changed();
     }
 
     /// <summary>Calls the named method (public or not, no parameter or one) on every live component that has it.</summary>

@@ -196,7 +196,7 @@ public sealed class UiTransition
         var target = _targets[i];
         switch (s.Action)
         {
-            // the names for the log are made only when a callback fails: a looping timeline allocates nothing
+            // the names for the log are made only when a callback fails
             case "label":
                 if (s.Text != null && _hooks.TryGetValue(s.Text, out var hook) && hook != null)
                 {

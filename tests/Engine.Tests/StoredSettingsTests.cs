@@ -47,16 +47,15 @@ public class StoredSettingsTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"ints\":{\"x\":\"text\"}}")]
-    public void A_damaged_file_is_set_aside_and_the_store_starts_empty(string damaged)
+    public void An_unreadable_file_with_no_older_generation_is_set_aside_and_the_store_starts_empty(string damaged)
     {
         Directory.CreateDirectory(_folder);
         File.WriteAllText(Path.Combine(_folder, StoredSettings.FileName), damaged);
         using var host = new HeadlessHost(_folder);
         Assert.Empty(StoredSettings.Keys);
-        var aside = Directory.EnumerateFiles(_folder, StoredSettings.FileName + ".damaged-*").Single();
+        var aside = Directory.EnumerateFiles(_folder, StoredSettings.FileName + StoredSettings.AsideMark + "*").Single();
         Assert.Equal(damaged, File.ReadAllText(aside));
-        Assert.Contains(EngineLog.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("damaged"));
+        Assert.Single(EngineLog.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(Path.GetFileName(aside)));
     }
 
     [Fact]

@@ -228,7 +228,7 @@ public static class StoredSettings
                 var taken = TakeLostValuesFrom(newest, older);
                 _loadedKeptAs = CopyAside(path, newest.Bytes!, notes);
                 notes.Insert(0, $"{FileName}: {newest.Describe()}" +
-                    (taken > 0 ? $"; took {taken} values from {FileName}{OlderSuffix} instead" : ""));
+                    (taken > 0 ? $"; took {Count(taken, "value")} from {FileName}{OlderSuffix} instead" : ""));
                 repaired = true;
             }
             else _newestIsSound = true;
@@ -247,10 +247,10 @@ public static class StoredSettings
             {
                 from = "no generation could be read whole";
                 if (older.Exists) from += $"; {FileName}{OlderSuffix} ({older.Problem}) " + MoveAside(olderPath);
-                from += $"; kept the {Values.Count} values that could be read";
+                from += $"; kept the {Count(Values.Count, "value")} that could be read";
             }
-            if (!older.Whole && older.Values.Count > 0) from += $" (with {older.Values.Count} from {FileName}{OlderSuffix})";
-            if (newest.Values.Count > 0) from += $"; {newest.Values.Count} newer values came from the damaged file";
+            if (!older.Whole && older.Values.Count > 0) from += $" (with {Count(older.Values.Count, "value")} from {FileName}{OlderSuffix})";
+            if (newest.Values.Count > 0) from += $"; {Count(newest.Values.Count, "newer value")} came from the damaged file";
             notes.Insert(0, what + "; " + from);
             repaired = true;
         }
@@ -286,6 +286,8 @@ public static class StoredSettings
         }
         return taken;
     }
+
+    static string Count(int n, string what) => n == 1 ? "1 " + what : $"{n} {what}s";
 
     static string Kind(object v) => v is int ? Generation.IntsSection : Generation.StringsSection;
 
@@ -420,7 +422,7 @@ public static class StoredSettings
             else if (Starts(bytes, 0xFE, 0xFF)) { other = new UnicodeEncoding(true, false); skip = 2; }
             else if (Starts(bytes, 0xEF, 0xBB, 0xBF)) return bytes.AsSpan(3);
             if (other == null) return bytes;
-            oddities.Add($"it was {other.EncodingName} text, read as such");
+            oddities.Add($"it was {other.WebName.ToUpperInvariant()} text, read as such");
             return Encoding.UTF8.GetBytes(other.GetString(bytes, skip, bytes.Length - skip));
         }
 
@@ -433,11 +435,16 @@ public static class StoredSettings
             });
             try
             {
-                if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-                {
-                    Problem = "it is not a JSON object";
-                    return;
-                }
+                if (!reader.Read()) { Problem = "it holds no JSON"; return; }
+            }
+            catch (JsonException e)
+            {
+                Problem = "it is not JSON: " + e.Message;
+                return;
+            }
+            if (reader.TokenType != JsonTokenType.StartObject) { Problem = "it is not a JSON object"; return; }
+            try
+            {
                 var sections = new HashSet<string>(StringComparer.Ordinal);
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {

@@ -256,7 +256,9 @@ public sealed partial class DataController : SceneComponent
         var stored = Prefs.TiLiNum;
         if (stored is >= 0 and <= 100) return stored;
         var valid = Math.Clamp(stored, 0, 100);
-        ETModel.Log.Warning($"stored stamina {stored} is outside 0 to 100; set to {valid}");
+        var keptAs = StoredSettings.ReportDamagedValue(nameof(Prefs.TiLiNum));
+        ETModel.Log.Warning($"stored stamina {stored} is outside 0 to 100; set to {valid}" +
+            (keptAs != null ? $"; the settings file as it was is kept as {keptAs}" : ""));
         Prefs.TiLiNum = valid;
         return valid;
     }

@@ -103,6 +103,14 @@ public sealed class IntMap
                 problem = "it is not a JSON object";
                 return map;
             }
+        }
+        catch (JsonException)
+        {
+            problem = "it is not JSON";
+            return map;
+        }
+        try
+        {
             string? pendingKey = null;
             var pending = 0;
             while (true)

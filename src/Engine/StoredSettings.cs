@@ -452,7 +452,7 @@ public static class StoredSettings
                     reader.Read();
                     if (name is IntsSection or StringsSection)
                     {
-                        if (reader.TokenType == JsonTokenType.StartObject && sections.Add(name)) ReadSection(ref reader, name);
+                        if (reader.TokenType == JsonTokenType.StartObject && sections.Add(name)) ReadSection(ref reader, utf8, name);
                         else
                         {
                             if (!sections.Contains(name)) LostSections.Add(name);
@@ -482,37 +482,62 @@ public static class StoredSettings
         /// Reads one section value by value. A value counts only once the token after it has been read too,
         /// so a file cut inside a number ("10" of "100") never passes the cut number off as the value.
         /// </summary>
-        void ReadSection(ref Utf8JsonReader reader, string section)
+        void ReadSection(ref Utf8JsonReader reader, ReadOnlySpan<byte> data, string section)
         {
             string? pendingKey = null;
             object? pending = null;
-            while (true)
+            long pendingEnd = 0;
+            try
             {
-                reader.Read();
-                if (pendingKey != null) { Values[pendingKey] = pending!; pendingKey = null; }
-                if (reader.TokenType == JsonTokenType.EndObject) return;
-                var key = reader.GetString()!;
-                reader.Read();
-                string? why = null;
-                object? value = null;
-                if (Values.ContainsKey(key) || Skipped.Exists(s => s.Key == key)) why = "is repeated";
-                else if (section == IntsSection)
+                while (true)
                 {
-                    if (reader.TokenType != JsonTokenType.Number) why = "is not a number";
-                    else if (reader.TryGetInt32(out var i)) value = i;
-                    else why = "is not a whole number within range";
+                    reader.Read();
+                    if (pendingKey != null) { Values[pendingKey] = pending!; pendingKey = null; }
+                    if (reader.TokenType == JsonTokenType.EndObject) return;
+                    var key = reader.GetString()!;
+                    reader.Read();
+                    string? why = null;
+                    object? value = null;
+                    if (Values.ContainsKey(key) || Skipped.Exists(s => s.Key == key)) why = "is repeated";
+                    else if (section == IntsSection)
+                    {
+                        if (reader.TokenType != JsonTokenType.Number) why = "is not a number";
+                        else if (reader.TryGetInt32(out var i)) value = i;
+                        else why = "is not a whole number within range";
+                    }
+                    else if (reader.TokenType != JsonTokenType.String) why = "is not text";
+                    else
+                    {
+                        try { value = reader.GetString(); }
+                        catch (InvalidOperationException) { why = "is not valid text"; }
+                    }
+                    if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                    if (why == null) { pendingKey = key; pending = value; pendingEnd = reader.BytesConsumed; continue; }
+                    Skip(key, section, why);
                 }
-                else if (reader.TokenType != JsonTokenType.String) why = "is not text";
-                else
-                {
-                    try { value = reader.GetString(); }
-                    catch (InvalidOperationException) { why = "is not valid text"; }
-                }
-                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
-                if (why == null) { pendingKey = key; pending = value; continue; }
-                Skipped.Add((key, section));
-                _skipReasons.Add($"'{key}' ({why})");
             }
+            catch (JsonException)
+            {
+                // A value followed by its comma is whole even though what comes after it is not.
+                if (pendingKey != null && FollowedByDelimiter(data, pendingEnd)) Values[pendingKey] = pending!;
+                throw;
+            }
+        }
+
+        static bool FollowedByDelimiter(ReadOnlySpan<byte> data, long from)
+        {
+            for (var i = (int)from; i < data.Length; i++)
+            {
+                if (data[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') continue;
+                return data[i] is (byte)',' or (byte)'}';
+            }
+            return false;
+        }
+
+        void Skip(string key, string section, string why)
+        {
+            Skipped.Add((key, section));
+            _skipReasons.Add($"'{key}' ({why})");
         }
     }
 }

@@ -185,6 +185,22 @@ public class StoredSettingsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("{\"ints\":{\"a\":1,\"b\":10", "a")]                          // "10" may be the start of "100"
+    [InlineData("{\"ints\":{\"a\":1,\"b\":10,", "a,b")]
+    [InlineData("{\"ints\":{\"a\":1,\"b\":2},\"strings\":{\"s\":\"tex", "a,b")]
+    [InlineData("{\"ints\":{\"a\":1,\"b\":2},\"strings\":{\"s\":\"text\"}", "a,b,s")]
+    public void A_file_that_breaks_off_keeps_the_whole_values_before_the_break(string cut, string kept)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, StoredSettings.FileName), cut);
+        using var host = new HeadlessHost(_folder);
+        Assert.Equal(kept.Split(','), StoredSettings.Keys.Order());
+        Assert.Equal(cut, File.ReadAllText(Directory.EnumerateFiles(_folder, "*" + StoredSettings.AsideMark + "*").Single()));
+        // What could be read is on disk again at once, whole.
+        Assert.Contains("\"a\": 1", File.ReadAllText(StoredSettings.FilePath!));
+    }
+
     [Fact]
     public void Delete_all_clears_every_key()
     {

@@ -95,7 +95,8 @@ public sealed class IntMap
         if (string.IsNullOrWhiteSpace(text)) return map;
         var dropped = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text));
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(bytes);
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
@@ -109,10 +110,11 @@ public sealed class IntMap
             problem = "it is not JSON";
             return map;
         }
+        string? pendingKey = null;
+        var pending = 0;
+        long pendingEnd = 0;
         try
         {
-            string? pendingKey = null;
-            var pending = 0;
             while (true)
             {
                 reader.Read();
@@ -122,17 +124,35 @@ public sealed class IntMap
                 reader.Read();
                 if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
                 if (!seen.Add(name)) dropped.Add($"'{name}' (repeated)");
-                else if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v)) { pendingKey = name; pending = v; }
+                else if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v))
+                {
+                    pendingKey = name;
+                    pending = v;
+                    pendingEnd = reader.BytesConsumed;
+                }
                 else dropped.Add($"'{name}' (not a whole number)");
             }
             if (TrailingData(ref reader)) dropped.Add("the data after its end");
         }
         catch (JsonException e)
         {
+            // A number followed by its comma is whole even though what comes after it is not.
+            if (pendingKey != null && FollowedByDelimiter(bytes, pendingEnd)) map.Set(pendingKey, pending);
             dropped.Add($"everything after member {map.Count} (it breaks off: {e.Message})");
         }
         if (dropped.Count > 0) problem = "dropped " + string.Join(", ", dropped.Take(8)) + (dropped.Count > 8 ? $" and {dropped.Count - 8} more" : "");
         return map;
+    }
+
+    /// <summary>True when the next character after the position, past white space, ends a member.</summary>
+    internal static bool FollowedByDelimiter(ReadOnlySpan<byte> data, long from)
+    {
+        for (var i = (int)from; i < data.Length; i++)
+        {
+            if (data[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') continue;
+            return data[i] is (byte)',' or (byte)'}';
+        }
+        return false;
     }
 
     static bool TrailingData(ref Utf8JsonReader reader)

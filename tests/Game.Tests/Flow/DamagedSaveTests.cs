@@ -57,6 +57,8 @@ public sealed class DamagedSaveTests
             Kept.Newest, Kept.Newest, NewestStamina),
         ["stamina below 0"] = new(Edit("\"TiLiNum\": \\d+", "\"TiLiNum\": -50"), Kept.Newest, Kept.Newest, 0),
         ["stamina above 100"] = new(Edit("\"TiLiNum\": \\d+", "\"TiLiNum\": 2147483647"), Kept.Newest, Kept.Newest, 100),
+        ["sound file without any progress"] = new((p, _) => Text(p, "{\"version\":1,\"ints\":{},\"strings\":{\"Wimbrel1Language\":\"English\"}}"),
+            Kept.Older, Kept.Older, OlderStamina, KeptAside: false),
         ["newest missing, older present"] = new((p, _) => File.Delete(p), Kept.Older, Kept.Older, OlderStamina, KeptAside: false),
         ["a folder in the file's place"] = new((p, _) =>
         {

@@ -367,6 +367,8 @@ public static class StoredSettings
         public readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
         /// <summary>Keys whose value could not be used, with the section they were in.</summary>
         public readonly List<(string Key, string Section)> Skipped = new();
+        readonly HashSet<string> _skippedKeys = new(StringComparer.Ordinal);
+        int _skippedCount;
         readonly List<string> _skipReasons = new();
         public readonly HashSet<string> LostSections = new(StringComparer.Ordinal);
         readonly List<string> _oddities = new();
@@ -379,7 +381,7 @@ public static class StoredSettings
             if (_skipReasons.Count > 0)
             {
                 var shown = _skipReasons.Take(8).ToList();
-                var more = _skipReasons.Count - shown.Count;
+                var more = _skippedCount - shown.Count;
                 parts.Add("skipped " + string.Join(", ", shown) + (more > 0 ? $" and {more} more" : ""));
             }
             foreach (var s in LostSections) parts.Add($"its '{s}' section could not be read");
@@ -498,7 +500,7 @@ public static class StoredSettings
                     reader.Read();
                     string? why = null;
                     object? value = null;
-                    if (Values.ContainsKey(key) || Skipped.Exists(s => s.Key == key)) why = "is repeated";
+                    if (Values.ContainsKey(key) || _skippedKeys.Contains(key)) why = "is repeated";
                     else if (section == IntsSection)
                     {
                         if (reader.TokenType != JsonTokenType.Number) why = "is not a number";
@@ -536,8 +538,9 @@ public static class StoredSettings
 
         void Skip(string key, string section, string why)
         {
-            Skipped.Add((key, section));
-            _skipReasons.Add($"'{key}' ({why})");
+            _skippedCount++;
+            if (_skippedKeys.Add(key)) Skipped.Add((key, section));
+            if (_skipReasons.Count < 9) _skipReasons.Add($"'{key}' ({why})");
         }
     }
 }

@@ -145,7 +145,7 @@ public sealed class IntMap
     }
 
     /// <summary>True when the next character after the position, past white space, ends a member.</summary>
-    internal static bool FollowedByDelimiter(ReadOnlySpan<byte> data, long from)
+    static bool FollowedByDelimiter(ReadOnlySpan<byte> data, long from)
     {
         for (var i = (int)from; i < data.Length; i++)
         {

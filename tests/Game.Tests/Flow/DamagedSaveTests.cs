@@ -49,6 +49,7 @@ public sealed class DamagedSaveTests
             Kept.Older, Kept.Older, NewestStamina),
         ["array at the root"] = new((p, n) => Text(p, "[" + n + "]"), Kept.Older, Kept.Older, OlderStamina),
         ["UTF-16 text"] = new((p, n) => File.WriteAllText(p, n, Encoding.Unicode), Kept.Newest, Kept.Newest, NewestStamina),
+        ["UTF-16 text without its mark"] = new((p, n) => File.WriteAllBytes(p, Encoding.Unicode.GetBytes(n)), Kept.Older, Kept.Older, OlderStamina),
         ["value of the wrong type"] = new(Edit("\"TiLiNum\": \\d+", "\"TiLiNum\": \"abc\""), Kept.Newest, Kept.Newest, OlderStamina),
         ["number too large"] = new(Edit("\"TiLiNum\": \\d+", "\"TiLiNum\": 1e30"), Kept.Newest, Kept.Newest, OlderStamina),
         ["section of the wrong type"] = new(Edit("\"ints\": \\{[^}]*\\}", "\"ints\": []"), Kept.Newest, Kept.Newest, OlderStamina),

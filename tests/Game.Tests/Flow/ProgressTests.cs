@@ -44,6 +44,7 @@ public sealed class ProgressTests
             run.Data.setLevelState(7, 1);
             StoredSettings.DeleteKey("IsXunZhangGet");
             StoredSettings.DeleteKey("InitState");
+            StoredSettings.DeleteKey("QianDaoLastTime");
             run.Host.Quit();
         }
         // Only the newest file lacks the keys: start from it alone, as if the older generation were gone too.
@@ -56,6 +57,9 @@ public sealed class ProgressTests
             Assert.True(StoredSettings.HasKey("IsXunZhangGet"));
             Assert.False(Prefs.IsXunZhangGet);
             Assert.Single(EngineLog.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("IsXunZhangGet"));
+            // A reward date that is gone reads as a new day, as an unreadable one does; it is not reset to today.
+            Assert.False(StoredSettings.HasKey("QianDaoLastTime"));
+            Assert.True(DayHelper.aNewDay());
         }
         Directory.Delete(folder, true);
     }

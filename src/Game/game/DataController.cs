@@ -54,17 +54,101 @@ public sealed partial class DataController : SceneComponent
 
     // ---------- first run ----------
 
+    /// <summary>
+    /// Initialises the stored progress only when neither the store nor its older generation holds any: a
+    /// damaged or incomplete store keeps what it has, takes what it lost from the older generation and
+    /// fills only the rest with first-run values.
+    /// </summary>
     public void InitGame(bool bFlag)
     {
-        if (!bFlag || !StoredSettings.HasKey(KeyInitState) || !StoredSettings.HasKey(KeyIsXunZhangGet))
-            InitialiseProgress();
+        if (HoldsProgress()) KeepProgress(bFlag);
+        else InitialiseProgress();
         updateTimeAsync();
+    }
+
+    /// <summary>The keys the first-run initialisation writes after "InitState", in its order, with their kind.</summary>
+    static readonly (string Key, bool IsInt, bool IsMap)[] ProgressKeys =
+    {
+        (nameof(Prefs.LevelsState), false, true),
+        (nameof(Prefs.AchievementsState), false, true),
+        (nameof(Prefs.AchievementsIsNew), false, true),
+        (nameof(Prefs.LevelTipsState), false, true),
+        (nameof(Prefs.NoAchievementsRead), false, true),
+        (nameof(Prefs.IsStory01Played), true, false),
+        (nameof(Prefs.IsStory02Played), true, false),
+        (nameof(Prefs.IsStory03Played), true, false),
+        (nameof(Prefs.IsHelpPlayed), true, false),
+        (nameof(Prefs.IsADRemoved), true, false),
+        (nameof(Prefs.IsXunZhangGet), true, false),
+        (nameof(Prefs.TiLiNum), true, false),
+        (nameof(Prefs.LifeTime), false, false),
+        (nameof(Prefs.QianDaoLastTime), false, false),
+        (nameof(Prefs.UserId), false, false),
+    };
+
+    static bool Stored(string key, bool isInt) => isInt ? StoredSettings.TryGetInt(key, out _) : StoredSettings.TryGetString(key, out _);
+    static bool StoredOlder(string key, bool isInt) => isInt ? StoredSettings.TryGetOlderInt(key, out _) : StoredSettings.TryGetOlderString(key, out _);
+
+    static bool HoldsProgress() => ProgressKeys.Any(k => Stored(k.Key, k.IsInt) || StoredOlder(k.Key, k.IsInt));
+
+    void KeepProgress(bool bFlag)
+    {
+        var restored = new List<string>();
+        var filled = new List<string>();
+        Dictionary<string, object>? fresh = null;
+        if (!bFlag) Prefs.InitState = true;
+        foreach (var (key, isInt, isMap) in ProgressKeys)
+        {
+            var present = Stored(key, isInt);
+            if (present && isMap)
+            {
+                // A map of which nothing could be read, here or in the older generation, counts as missing.
+                var map = IntMap.Read(key, out var damaged);
+                present = !damaged || map.Count > 0;
+            }
+            if (present) continue;
+            if (isInt && StoredSettings.TryGetOlderInt(key, out var olderInt))
+            {
+                StoredSettings.SetInt(key, olderInt);
+                restored.Add(key);
+            }
+            else if (!isInt && StoredSettings.TryGetOlderString(key, out var olderText) && (!isMap || IntMap.TryParse(olderText, out _).Count > 0))
+            {
+                StoredSettings.SetString(key, olderText);
+                restored.Add(key);
+            }
+            else if (key != nameof(Prefs.QianDaoLastTime)) // a missing reward date already reads as a new day
+            {
+                fresh ??= FirstRunValues();
+                if (fresh[key] is int i) StoredSettings.SetInt(key, i); else StoredSettings.SetString(key, (string)fresh[key]);
+                filled.Add(key);
+            }
+        }
+        ValidTiLi();
+        if (!bFlag || restored.Count > 0 || filled.Count > 0)
+        {
+            var parts = new List<string>();
+            if (!bFlag) parts.Add("\"InitState\" was not set");
+            if (restored.Count > 0) parts.Add("took " + string.Join(", ", restored) + " from the older generation");
+            if (filled.Count > 0) parts.Add("gave " + string.Join(", ", filled) + " their first-run values");
+            ETModel.Log.Warning("stored progress was incomplete, kept what it held: " + string.Join("; ", parts));
+        }
     }
 
     void InitialiseProgress()
     {
         Prefs.InitState = true;
+        foreach (var (key, value) in FirstRunValues())
+        {
+            if (value is int i) StoredSettings.SetInt(key, i);
+            else StoredSettings.SetString(key, (string)value);
+        }
+    }
 
+    /// <summary>Every key the first-run initialisation writes after "InitState", in its order.</summary>
+    static Dictionary<string, object> FirstRunValues()
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
         var openAll = AppEnterSceneController.instance?.OpenAllAtInit ?? false;
         var levels = new IntMap();
         foreach (var row in TableJson.ParseRows<LevelScenes>(LevelTableJson))
@@ -72,7 +156,7 @@ public sealed partial class DataController : SceneComponent
             if (row.SceneName == null) continue;
             levels.Set(row.SceneName, row.Index is "1" or "21" ? 1 : openAll ? 4 : 0);
         }
-        Prefs.LevelsState = levels.ToString();
+        values[nameof(Prefs.LevelsState)] = levels.ToString();
 
         var state = new IntMap();
         var isNew = new IntMap();
@@ -87,22 +171,23 @@ public sealed partial class DataController : SceneComponent
             var levelKey = LevelKeyOf(row.Index);
             if (!tips.Contains(levelKey)) tips.Set(levelKey, 0);
         }
-        Prefs.AchievementsState = state.ToString();
-        Prefs.AchievementsIsNew = isNew.ToString();
-        Prefs.LevelTipsState = tips.ToString();
-        Prefs.NoAchievementsRead = read.ToString();
+        values[nameof(Prefs.AchievementsState)] = state.ToString();
+        values[nameof(Prefs.AchievementsIsNew)] = isNew.ToString();
+        values[nameof(Prefs.LevelTipsState)] = tips.ToString();
+        values[nameof(Prefs.NoAchievementsRead)] = read.ToString();
 
-        Prefs.IsStory01Played = false;
-        Prefs.IsStory02Played = false;
-        Prefs.IsStory03Played = false;
-        Prefs.IsHelpPlayed = false;
-        Prefs.IsADRemoved = false;
-        Prefs.IsXunZhangGet = false;
+        values[nameof(Prefs.IsStory01Played)] = 0;
+        values[nameof(Prefs.IsStory02Played)] = 0;
+        values[nameof(Prefs.IsStory03Played)] = 0;
+        values[nameof(Prefs.IsHelpPlayed)] = 0;
+        values[nameof(Prefs.IsADRemoved)] = 0;
+        values[nameof(Prefs.IsXunZhangGet)] = 0;
 
-        Prefs.TiLiNum = 100;
-        Prefs.LifeTime = "1";
-        Prefs.QianDaoLastTime = UnixTimeUtil.DateTimeToUnixTime(DayHelper.Now()).ToString(CultureInfo.InvariantCulture);
-        Prefs.UserId = Guid.NewGuid().ToString();
+        values[nameof(Prefs.TiLiNum)] = 100;
+        values[nameof(Prefs.LifeTime)] = "1";
+        values[nameof(Prefs.QianDaoLastTime)] = UnixTimeUtil.DateTimeToUnixTime(DayHelper.Now()).ToString(CultureInfo.InvariantCulture);
+        values[nameof(Prefs.UserId)] = Guid.NewGuid().ToString();
+        return values;
     }
 
     /// <summary>The part of an achievement key before its first "_"; the whole key when it has none.</summary>
@@ -163,14 +248,27 @@ public sealed partial class DataController : SceneComponent
 
     // ---------- stamina ----------
 
-    public int getTiLi() => Prefs.TiLiNum;
+    public int getTiLi() => ValidTiLi();
+
+    /// <summary>The stored stamina, brought into 0 to 100 (and stored so) when an edit or damage put it outside.</summary>
+    static int ValidTiLi()
+    {
+        var stored = Prefs.TiLiNum;
+        if (stored is >= 0 and <= 100) return stored;
+        var valid = Math.Clamp(stored, 0, 100);
+        var keptAs = StoredSettings.ReportDamagedValue(nameof(Prefs.TiLiNum));
+        ETModel.Log.Warning($"stored stamina {stored} is outside 0 to 100; set to {valid}" +
+            (keptAs != null ? $"; the settings file as it was is kept as {keptAs}" : ""));
+        Prefs.TiLiNum = valid;
+        return valid;
+    }
     public long getAwardTime() => awardTime;
     public long getLifeTime() => lifeTime;
 
     /// <summary>Applies a stamina change; a result below 0 is refused. A gain reaching 95 fills up to 100.</summary>
     public bool setTiLi(int changedValue)
     {
-        var sum = Prefs.TiLiNum + changedValue;
+        var sum = ValidTiLi() + changedValue;
         var value = changedValue >= 1 && sum >= 95 ? 100 : sum;
         if (value < 0) return false;
         Prefs.TiLiNum = value;

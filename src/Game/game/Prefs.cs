@@ -34,11 +34,17 @@ public static class Prefs
 
 /// <summary>
 /// The stored maps: compact JSON objects of string to int whose members keep the order they were first
-/// inserted in. The settings file is the player's to edit, so reading is tolerant: a value that is not a
-/// whole number is dropped, a text that is not an object reads as empty, and both are logged.
+/// inserted in. The settings file is the player's to edit and the disk's to damage, so reading goes member by
+/// member: a value that is not a whole number or a repeated member is dropped, a text that breaks off keeps the
+/// members before the break, and each damaged map is logged once.
 /// </summary>
 public sealed class IntMap
 {
+    static IntMap() => EngineRuntime.OnReset(() => Warned.Clear());
+
+    /// <summary>Damaged texts already reported in this run, so a screen reading one forty times warns once.</summary>
+    static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
+
     readonly List<KeyValuePair<string, int>> _members = new();
 
     public int Count => _members.Count;
@@ -68,49 +74,137 @@ public sealed class IntMap
 
     public static IntMap Parse(string? text, string what = "map") => Parse(text, what, out _);
 
-    /// <summary>Parses tolerantly; <paramref name="damaged"/> tells whether anything had to be dropped.</summary>
+    /// <summary>Parses tolerantly; <paramref name="damaged"/> tells whether anything had to be dropped (logged as a warning).</summary>
     public static IntMap Parse(string? text, string what, out bool damaged)
     {
-        damaged = false;
+        var map = TryParse(text, out var problem);
+        damaged = problem != null;
+        if (damaged) ETModel.Log.Warning($"stored {what} is damaged: {problem}");
+        return map;
+    }
+
+    /// <summary>
+    /// Reads member by member and never throws. <paramref name="problem"/> is null for a sound map, otherwise
+    /// says what was dropped. A member counts only once the token after it was read too, so a text cut
+    /// inside a number never passes the cut number off as the value.
+    /// </summary>
+    public static IntMap TryParse(string? text, out string? problem)
+    {
+        problem = null;
         var map = new IntMap();
         if (string.IsNullOrWhiteSpace(text)) return map;
+        var dropped = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(bytes);
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                ETModel.Log.Info($"stored {what} is not a JSON object; read as empty");
-                damaged = true;
+                problem = "it is not a JSON object";
                 return map;
             }
-            foreach (var p in doc.RootElement.EnumerateObject())
+        }
+        catch (JsonException)
+        {
+            problem = "it is not JSON";
+            return map;
+        }
+        string? pendingKey = null;
+        var pending = 0;
+        long pendingEnd = 0;
+        try
+        {
+            while (true)
             {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) map.Set(p.Name, v);
-                else
+                reader.Read();
+                if (pendingKey != null) { map.Set(pendingKey, pending); pendingKey = null; }
+                if (reader.TokenType == JsonTokenType.EndObject) break;
+                var name = reader.GetString()!;
+                reader.Read();
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                if (!seen.Add(name)) dropped.Add($"'{name}' (repeated)");
+                else if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v))
                 {
-                    ETModel.Log.Info($"stored {what} member '{p.Name}' is not a whole number; ignored");
-                    damaged = true;
+                    pendingKey = name;
+                    pending = v;
+                    pendingEnd = reader.BytesConsumed;
                 }
+                else dropped.Add($"'{name}' (not a whole number)");
             }
+            if (TrailingData(ref reader)) dropped.Add("the data after its end");
         }
         catch (JsonException e)
         {
-            ETModel.Log.Info($"stored {what} could not be read ({e.Message}); read as empty");
-            damaged = true;
-            return new IntMap();
+            // A number followed by its comma is whole even though what comes after it is not.
+            if (pendingKey != null && FollowedByDelimiter(bytes, pendingEnd)) map.Set(pendingKey, pending);
+            dropped.Add($"everything after member {map.Count} (it breaks off: {e.Message})");
+        }
+        if (dropped.Count > 0) problem = "dropped " + string.Join(", ", dropped.Take(8)) + (dropped.Count > 8 ? $" and {dropped.Count - 8} more" : "");
+        return map;
+    }
+
+    /// <summary>True when the next character after the position, past white space, ends a member.</summary>
+    static bool FollowedByDelimiter(ReadOnlySpan<byte> data, long from)
+    {
+        for (var i = (int)from; i < data.Length; i++)
+        {
+            if (data[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') continue;
+            return data[i] is (byte)',' or (byte)'}';
+        }
+        return false;
+    }
+
+    static bool TrailingData(ref Utf8JsonReader reader)
+    {
+        try { return reader.Read(); }
+        catch (JsonException) { return true; }
+    }
+
+    /// <summary>
+    /// Reads a stored map for the game. When its text is damaged: a copy of the text is kept beside it, the
+    /// settings file as it was on disk is kept aside, members the damage lost are taken from the older
+    /// generation of the settings when that one has them, and the repaired map is stored back. A map of which
+    /// nothing at all could be read is left as it is (never replaced by an empty one).
+    /// </summary>
+    public static IntMap Read(string key) => Read(key, out _);
+
+    public static IntMap Read(string key, out bool damaged)
+    {
+        var text = StoredSettings.GetString(key);
+        var map = TryParse(text, out var problem);
+        damaged = problem != null;
+        if (!damaged) return map;
+
+        if (!StoredSettings.TryGetString(key + ".damaged", out var copy) || copy != text) StoredSettings.SetString(key + ".damaged", text);
+        var taken = 0;
+        if (StoredSettings.TryGetOlderString(key, out var olderText) && olderText != text)
+        {
+            var older = TryParse(olderText, out _);
+            if (older.Count > 0)
+            {
+                // The older generation's order first: it is the order the game built the map in.
+                var merged = new IntMap();
+                foreach (var m in older.Members)
+                {
+                    if (!map.Contains(m.Key)) taken++;
+                    merged.Set(m.Key, map.Contains(m.Key) ? map.Get(m.Key) : m.Value);
+                }
+                foreach (var m in map.Members) if (!merged.Contains(m.Key)) merged.Set(m.Key, m.Value);
+                map = merged;
+            }
+        }
+        var keptAs = StoredSettings.ReportDamagedValue(key);
+        if (map.Count > 0) StoredSettings.SetString(key, map.ToString());
+        if (Warned.Add(key + "\u0000" + text))
+        {
+            var outcome = map.Count == 0 ? "nothing could be read"
+                : $"kept {map.Count - taken} members" + (taken > 0 ? $" and took {taken} from the older generation" : "");
+            ETModel.Log.Warning($"stored {key} is damaged: {problem}; {outcome}; the text is kept under '{key}.damaged'" +
+                (keptAs != null ? $" and the settings file as it was as {keptAs}" : ""));
         }
         return map;
     }
-
-    /// <summary>Parses a stored map; when its text is damaged, a copy is kept beside it before anything overwrites it.</summary>
-    public static IntMap Read(string key)
-    {
-        var text = StoredSettings.GetString(key);
-        var map = Parse(text, key, out var damaged);
-        if (damaged) StoredSettings.SetString(key + ".damaged", text);
-        return map;
-    }
-
 
     public override string ToString()
     {

@@ -208,6 +208,20 @@ public class XPlayerPrefsTests : EngineTest
     }
 
     [Fact]
+    public void BackupSurvivesADamagedEngineFileThroughItsOlderGeneration()
+    {
+        var good = SaveSample();
+        StoredSettings.Save(); // the engine file before it becomes the older generation, backup included
+        var engineFile = StoredSettings.FilePath!;
+        File.WriteAllText(engineFile, "{\"version\":1,\"ints\":{}");
+        File.WriteAllBytes(SaveFile, Damage(good, "oneByteChanged"));
+        Restart();
+        AssertSampleRestored();
+        Assert.True(XPlayerPrefs.Store.Model.IsLoaded);
+        Assert.Single(Logged(LogLevel.Warning), l => l.Text.Contains("loaded the older generation"));
+    }
+
+    [Fact]
     public void ExtraTrailingBytesAreIgnored()
     {
         var good = SaveSample();

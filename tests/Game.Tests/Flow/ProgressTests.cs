@@ -35,7 +35,7 @@ public sealed class ProgressTests
     }
 
     [Fact]
-    public void MissingMedalKeyReinitialisesEverything()
+    public void MissingMedalKeyKeepsEveryOtherProgressKey()
     {
         var folder = GameRun.NewFolder();
         using (var run = new GameRun(folder))
@@ -43,13 +43,23 @@ public sealed class ProgressTests
             run.Data.setTiLi(-30);
             run.Data.setLevelState(7, 1);
             StoredSettings.DeleteKey("IsXunZhangGet");
+            StoredSettings.DeleteKey("InitState");
+            StoredSettings.DeleteKey("QianDaoLastTime");
             run.Host.Quit();
         }
+        // Only the newest file lacks the keys: start from it alone, as if the older generation were gone too.
+        File.Delete(Path.Combine(folder, StoredSettings.FileName + StoredSettings.OlderSuffix));
         using (var run = new GameRun(folder))
         {
-            Assert.Equal(100, run.Data.getTiLi());
-            Assert.Equal(0, run.Data.getLevelState(7));
-            Assert.Equal(1, run.Data.getLevelState(21));
+            Assert.Equal(70, run.Data.getTiLi());
+            Assert.Equal(1, run.Data.getLevelState(7));
+            Assert.True(Prefs.InitState);
+            Assert.True(StoredSettings.HasKey("IsXunZhangGet"));
+            Assert.False(Prefs.IsXunZhangGet);
+            Assert.Single(EngineLog.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("IsXunZhangGet"));
+            // A reward date that is gone reads as a new day, as an unreadable one does; it is not reset to today.
+            Assert.False(StoredSettings.HasKey("QianDaoLastTime"));
+            Assert.True(DayHelper.aNewDay());
         }
         Directory.Delete(folder, true);
     }

@@ -66,6 +66,64 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(text, StoredSettings.GetString("LevelsState.damaged"));
     }
 
+    [Theory]
+    [InlineData("{\"a\":1,\"b\":-2}", "{\"a\":1,\"b\":-2}", false)]
+    [InlineData("{ \"a\" : 1 ,\n \"b\":2 }", "{\"a\":1,\"b\":2}", false)]
+    [InlineData("", "{}", false)]
+    [InlineData("{\"a\":1,\"a\":0,\"b\":2}", "{\"a\":1,\"b\":2}", true)]         // a repeated member: the first stands
+    [InlineData("{\"a\":\"x\",\"a\":3,\"b\":2}", "{\"b\":2}", true)]             // repeated after a bad value: both dropped
+    [InlineData("{\"a\":1,\"b\":{\"c\":[1,2]},\"d\":4}", "{\"a\":1,\"d\":4}", true)]
+    [InlineData("{\"a\":1,\"b\":1e30,\"c\":2.5,\"d\":null,\"e\":true}", "{\"a\":1}", true)]
+    [InlineData("{\"a\":1,\"b\":2,\"c\":10", "{\"a\":1,\"b\":2}", true)]          // cut inside a number: "10" may be "100"
+    [InlineData("{\"a\":1,\"b\":2,\"c", "{\"a\":1,\"b\":2}", true)]
+    [InlineData("{\"a\":1}{\"b\":2}", "{\"a\":1}", true)]                            // data after the end
+    [InlineData("}{garbage", "{}", true)]
+    [InlineData("[1,2]", "{}", true)]
+    [InlineData("42", "{}", true)]
+    public void MapsAreReadMemberByMember(string text, string expected, bool damaged)
+    {
+        var map = IntMap.TryParse(text, out var problem);
+        Assert.Equal(expected, map.ToString());
+        Assert.Equal(damaged, problem != null);
+        StoredSettings.SetString("LevelsState", text);
+        Assert.Equal(expected, IntMap.Read("LevelsState", out var readDamaged).ToString());
+        Assert.Equal(damaged, readDamaged);
+        Assert.Equal(damaged ? 1 : 0, EngineLog.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.StartsWith("stored LevelsState")));
+    }
+
+    [Fact]
+    public void ADamagedMapTakesWhatItLostFromTheOlderGenerationAndIsStoredRepaired()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "mossling-maps-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new HeadlessHost(folder))
+            {
+                StoredSettings.SetString("AchievementsState", "{\"l1_1\":1,\"l1_-1\":0,\"l2_1\":1}");
+                StoredSettings.Save();
+                StoredSettings.SetString("AchievementsState", "{\"l1_1\":1,\"l1_-1\":1,\"l2_1\":\"x\",\"l3_1\":1,\"l4");
+                StoredSettings.Save();
+            }
+            using (new HeadlessHost(folder))
+            {
+                var map = IntMap.Read("AchievementsState");
+                // The older's order, the newer values where they could be read, the older's where not.
+                Assert.Equal("{\"l1_1\":1,\"l1_-1\":1,\"l2_1\":1,\"l3_1\":1}", map.ToString());
+                Assert.Equal(map.ToString(), StoredSettings.GetString("AchievementsState"));
+                Assert.StartsWith("{\"l1_1\":1,\"l1_-1\":1,\"l2_1\":\"x\"", StoredSettings.GetString("AchievementsState.damaged"));
+                var warning = Assert.Single(EngineLog.Lines, l => l.Level == LogLevel.Warning);
+                Assert.Contains("took 1 from the older generation", warning.Text);
+                var kept = Directory.EnumerateFiles(folder, StoredSettings.FileName + StoredSettings.AsideMark + "*").Single();
+                Assert.Contains(Path.GetFileName(kept), warning.Text);
+                Assert.Contains("l4", File.ReadAllText(kept));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void UnixTimeOfLocalEpochIsZeroAndNegativeIsRefused()
     {

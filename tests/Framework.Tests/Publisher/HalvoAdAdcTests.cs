@@ -98,7 +98,7 @@ public class HalvoAdAdcTests : ServiceTest
         AppFacts.Platform = platform;
         AppFacts.IsEditor = editor;
         Assert.True(HalvoAdAdc.TryBuildConfigUrl("com.halvogames.mossling", "halvoz", out var url, out _));
-        Assert.Equal($"https://ads.halvogames.com/ads/?p={p}&b=com.halvogames.mossling&f=json&c=halvoz", url);
+        Assert.Equal($"https://ads.halvogames.example/ads/?p={p}&b=com.halvogames.mossling&f=json&c=halvoz", url);
     }
 
     [Fact]

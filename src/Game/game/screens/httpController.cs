@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Mossling.Engine;
+using Mossling.Framework;
 
 namespace Mossling.Game;
 
@@ -19,8 +20,8 @@ public sealed class httpController : SceneComponent
 
     public static httpController? Instance => httpInstance;
 
-    /// <summary>The publisher's game-configuration server (an address setting; https).</summary>
-    public string ConfigOrigin = "https://gamecnf.halvogames.example";
+    /// <summary>The publisher's game-configuration server (a server setting; https).</summary>
+    public string ConfigOrigin = ServerSettings.Get(ServerSettings.GameConfiguration);
 
     /// <summary>How long one request may take, in real seconds.</summary>
     public float RequestTimeoutSeconds = 15f;

@@ -79,13 +79,32 @@ public class HalvoAdAdcTests : ServiceTest
     }
 
     [Fact]
-    public void An_error_with_an_exception_carries_message_and_stack()
+    public void An_unexpected_exception_carries_message_and_stack()
     {
         Exception caught;
-        try { throw new IOException("socket closed"); } catch (Exception e) { caught = e; }
+        try { throw new InvalidOperationException("handler broke"); } catch (Exception e) { caught = e; }
         HalvoAdAdc.Finish("u", new WebOutcome { State = WebEndState.Error, Error = caught }, _fail.Add, _ => { });
-        Assert.StartsWith("Request Finished with Error! socket closed\n", Assert.Single(_fail));
-        Assert.Contains(nameof(An_error_with_an_exception_carries_message_and_stack), _fail[0]);
+        Assert.StartsWith("Request Finished with Error! handler broke\n", Assert.Single(_fail));
+        Assert.Contains(nameof(An_unexpected_exception_carries_message_and_stack), _fail[0]);
+    }
+
+    public static TheoryData<Exception> NetworkFailures => new()
+    {
+        new HttpRequestException("Name or service not known (ads.halvogames.example:443)", new SocketException((int)SocketError.HostNotFound)),
+        new HttpRequestException("Connection refused (127.0.0.1:1)", new SocketException((int)SocketError.ConnectionRefused)),
+        new HttpRequestException("Network is unreachable", new SocketException((int)SocketError.NetworkUnreachable)),
+        new IOException("socket closed"),
+    };
+
+    [Theory]
+    [MemberData(nameof(NetworkFailures))]
+    public void An_expected_network_failure_is_one_line_without_a_stack(Exception failure)
+    {
+        Exception caught;
+        try { throw failure; } catch (Exception e) { caught = e; }
+        HalvoAdAdc.Finish("u", new WebOutcome { State = WebEndState.Error, Error = caught }, _fail.Add, _ => { });
+        Assert.Equal("Request Finished with Error! " + failure.Message, Assert.Single(_fail));
+        Assert.Contains(Lines(LogLevel.Error), l => l.Text == "Request Finished with Error! " + failure.Message);
     }
 
     [Theory]
@@ -249,6 +268,20 @@ public class HalvoAdAdcLoopbackTests : ServiceTest
         Assert.Equal("3", infos[0].cfg_show_rate);
         Assert.Equal("https://x.example", Assert.Single(infos[0].Items).Link);
         Assert.Equal(2, server.Requests.Count(r => r == "/ads/?p=android&b=com.halvogames.mossling&f=json&c=halvoz"));
+    }
+
+    [Fact]
+    public void A_start_without_a_server_logs_the_failure_without_a_stack_trace()
+    {
+        // Nothing listens on port 1 of this machine: the connection is refused, as offline.
+        PublisherSettings.AdServerOrigin = "http://127.0.0.1:1";
+        EngineLog.Clear();
+        HalvoAdAdc.FetchHalvoAdcInfo("com.halvogames.mossling", "halvoz", _ => _ok.Add("ok"), _fail.Add);
+        Assert.True(WaitReal(() => _fail.Count > 0, 10));
+        Assert.Empty(_ok);
+        var failure = Assert.Single(_fail);
+        Assert.True(failure.StartsWith("Request Finished with Error! ") || failure == "Connection Timed Out!", failure);
+        Assert.DoesNotContain(EngineLog.Lines, l => l.Text.Contains("\n   at ") || l.Text.Contains("   at System."));
     }
 
     [Fact]

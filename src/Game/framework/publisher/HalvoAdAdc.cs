@@ -163,8 +163,10 @@ public static class HalvoAdAdc
                 break;
             case WebEndState.Error:
             {
-                var text = "Request Finished with Error! " +
-                           (outcome.Error != null ? outcome.Error.Message + "\n" + outcome.Error.StackTrace : "No Exception");
+                // An offline start is no fault of the game: the line without the stack; anything else whole.
+                var text = "Request Finished with Error! " + (outcome.Error == null ? "No Exception"
+                    : WebFetch.IsNetworkFailure(outcome.Error) ? outcome.Error.Message
+                    : outcome.Error.Message + "\n" + outcome.Error.StackTrace);
                 EngineLog.Error(text);
                 onFail(text);
                 break;

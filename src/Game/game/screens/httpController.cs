@@ -72,7 +72,8 @@ public sealed class httpController : SceneComponent
             WebFetch.Get(url, new WebFetchOptions(timeout, timeout) { MaxBodyBytes = maxBytes }, outcome =>
             {
                 if (!outcome.IsSuccessStatus)
-                    d.Error = outcome.State == WebEndState.Finished ? "HTTP " + outcome.Status : outcome.State.ToString();
+                    d.Error = outcome.State == WebEndState.Finished ? "HTTP " + outcome.Status
+                        : outcome.State + (outcome.Error != null ? ": " + outcome.Error.Message : "");
                 else if (outcome.Body.Length > maxBytes)
                     d.Error = outcome.Body.Length.ToString(CultureInfo.InvariantCulture) + " bytes is too much";
                 else

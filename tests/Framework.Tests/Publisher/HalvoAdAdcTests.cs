@@ -196,10 +196,13 @@ public class HalvoAdAdcTests : ServiceTest
         Assert.NotNull(info.Items);
     }
 
-    [Fact]
-    public void An_object_that_is_not_the_record_fails_instead_of_crashing_the_frame()
+    [Theory]
+    [InlineData("{\"Items\": 5}")]
+    [InlineData("{\"cfg_show_rate\":\"3\",\"cfg_show_rate\":\"9\"}")]            // a repeated key
+    [InlineData("{\"Items\":[{\"Link\":\"https://a.example\",\"Link\":\"https://b.example\"}]}")]
+    public void An_object_that_is_not_the_record_fails_instead_of_crashing_the_frame(string answer)
     {
-        Serve(_ => StubHandler.Answer("{\"Items\": 5}"));
+        Serve(_ => StubHandler.Answer(answer));
         HalvoAdAdc.FetchHalvoAdcInfo("b", "c", _ => _ok.Add("ok"), _fail.Add);
         Assert.True(Settled());
         Assert.Single(_fail);

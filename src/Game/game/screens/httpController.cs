@@ -95,6 +95,25 @@ public sealed class httpController : SceneComponent
     public IEnumerator<Wait?> GetRecommended()
     {
         Finished = false;
+        var steps = FetchAndCache();
+        while (true)
+        {
+            bool more;
+            try { more = steps.MoveNext(); }
+            catch (Exception e)
+            {
+                // Whatever the download meets, the routine ends and says it is over; the game runs on.
+                EngineLog.Error("game list download failed: " + e);
+                more = false;
+            }
+            if (!more) break;
+            yield return steps.Current;
+        }
+        Finished = true;
+    }
+
+    IEnumerator<Wait?> FetchAndCache()
+    {
         var request = Fetch(RecommendedPath, RecommendedGames.MaxConfigBytes);
         yield return Wait.Until(() => request.Done);
         if (!request.Ok)
@@ -102,13 +121,11 @@ public sealed class httpController : SceneComponent
             EngineLog.Info("Json加载错误：" + RecommendedPath);
             EngineLog.Info("game list not fetched: " + request.Error);
             Language.Instance.LoadLocalImage();
-            Finished = true;
             yield break;
         }
         EngineLog.Info("Json加载成功：" + RecommendedPath);
         var steps = DownLoadImg(request.Body);
         while (steps.MoveNext()) yield return steps.Current;
-        Finished = true;
     }
 
     /// <summary>
@@ -139,10 +156,11 @@ public sealed class httpController : SceneComponent
 
         var fetched = new Dictionary<int, byte[]>();
         var lost = new List<int>();
-        for (var i = 0; i < fresh.Entries.Count; i++)
+        for (var k = 0; k < fresh.Entries.Count; k++)
         {
-            var icon = fresh.IconOf(i);
-            if (old != null && old.IconOf(i) == icon && File.Exists(RecommendedGames.PicturePath(folder, i))) continue;
+            var i = fresh.Indices[k];
+            var icon = fresh.IconAt(i);
+            if (old != null && old.IconAt(i) == icon && File.Exists(RecommendedGames.PicturePath(folder, i))) continue;
             var download = Fetch(icon ?? "", RecommendedGames.MaxPictureBytes);
             yield return Wait.Until(() => download.Done);
             var picture = download.Ok ? RecommendedGames.DecodeChecked(download.Body, "picture " + i) : null;

@@ -224,6 +224,17 @@ public class HalvoAdAdcTests : ServiceTest
         Assert.Equal((40, 20), (got.Value.Item2.Width, got.Value.Item2.Height));
         Assert.Equal("not a picture", _fail[0]);
         Assert.Empty(_ok);
+        Assert.Contains(Lines(LogLevel.Warning), l => l.Text == "[HalvoAdAdc] not a PNG or JPEG picture, refused: https://cdn.example/bad.png");
+    }
+
+    [Fact]
+    public void A_small_gif_claiming_a_huge_size_never_reaches_the_decoder()
+    {
+        var gif = new byte[] { (byte)'G', (byte)'I', (byte)'F', (byte)'8', (byte)'9', (byte)'a', 0xFF, 0xFF, 0xFF, 0xFF, 0x80, 0, 0, 0x2C, 0, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0, 2, 2, 0x44, 1, 0, 0x3B };
+        Serve(_ => StubHandler.Answer(HttpStatusCode.OK, gif));
+        HalvoAdAdc.HTTPFetchTexture(SceneObject.Create("btn"), "https://cdn.example/huge.gif", (_, _) => _ok.Add("decoded"), _fail.Add);
+        Assert.True(WaitReal(() => _fail.Count + _ok.Count > 0));
+        Assert.Equal(new[] { "not a picture" }, _fail);
     }
 }
 
@@ -333,11 +344,28 @@ public class PictureHeaderTests
     }
 
     [Fact]
-    public void A_header_naming_a_huge_picture_is_refused_and_unknown_bytes_are_left_to_the_decoder()
+    public void A_header_naming_a_huge_picture_is_refused()
     {
         var bytes = new Picture(2, 2).EncodePng();
         bytes[16] = 0; bytes[17] = 1; bytes[18] = 0; bytes[19] = 0; // width 65536
         Assert.False(PictureHeader.IsAcceptable(bytes));
-        Assert.True(PictureHeader.IsAcceptable(System.Text.Encoding.UTF8.GetBytes("<html>")));
+    }
+
+    // Formats whose size the guard can't read: small files that may claim any size inside.
+    public static TheoryData<string, byte[]> OtherFormats => new()
+    {
+        { "html", System.Text.Encoding.UTF8.GetBytes("<html>") },
+        { "gif", new byte[] { (byte)'G', (byte)'I', (byte)'F', (byte)'8', (byte)'9', (byte)'a', 0xFF, 0xFF, 0xFF, 0xFF, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 } },
+        { "bmp", new byte[] { (byte)'B', (byte)'M', 0, 0, 0, 0, 0, 0, 0, 0, 54, 0, 0, 0, 40, 0, 0, 0, 0xFF, 0xFF, 0, 0, 0xFF, 0xFF, 0, 0 } },
+        { "webp", System.Text.Encoding.ASCII.GetBytes("RIFF\0\0\0\0WEBPVP8X\0\0\0\0\0\0\0\0\xff\xff\xff\xff\xff\xff") },
+        { "png signature cut short", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0, 0, 0, 0, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 8, 0, 0, 0, 8 } },
+        { "empty", Array.Empty<byte>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherFormats))]
+    public void Anything_but_png_and_jpeg_is_refused_before_the_decoder(string what, byte[] bytes)
+    {
+        Assert.False(PictureHeader.IsAcceptable(bytes), what);
     }
 }

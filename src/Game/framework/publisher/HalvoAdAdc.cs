@@ -111,6 +111,13 @@ public static class HalvoAdAdc
     {
         Send(url, TextureRequest, onFail, outcome =>
         {
+            if (!PictureHeader.TryReadSize(outcome.Body, out _, out _))
+            {
+                // Only PNG and JPEG have their size checked before decoding; anything else is refused.
+                EngineLog.Warning("[HalvoAdAdc] not a PNG or JPEG picture, refused: " + url);
+                onFail("not a picture");
+                return;
+            }
             if (!PictureHeader.IsAcceptable(outcome.Body))
             {
                 EngineLog.Warning("[HalvoAdAdc] picture too large: " + url);

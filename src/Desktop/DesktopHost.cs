@@ -72,8 +72,7 @@ public static class DesktopHost
         IPointerSink? _sink;
         ToolkitDrawer? _ownDrawer;
         int _fps;
-        bool _mouseDown;
-        Vector2 _lastMouse = new(float.NaN);
+        readonly MouseTouch _mouse = new();
         bool _windowOpen;
         volatile bool _closeRequested;
 
@@ -188,6 +187,7 @@ public static class DesktopHost
             }
             Raylib.SetWindowMinSize(160, 284);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to quitting
+            ButtonEvents.Install();
             return true;
         }
 
@@ -236,6 +236,7 @@ public static class DesktopHost
         void ReadInput(int frame, DesignFit fit)
         {
             var sink = _sink;
+            var (presses, releases) = ButtonEvents.Take();
             if (_options.Pointer.Count > 0)
             {
                 // Scripted touches stand in for the mouse (tests); they take the same path.
@@ -246,22 +247,10 @@ public static class DesktopHost
                 return;
             }
             var mouse = Raylib.GetMousePosition() * RenderScale();
-            var design = fit.ToDesign(mouse);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            {
-                // A press on the letterbox touches nothing.
-                if (fit.InsideDesign(design)) { _mouseDown = true; Deliver(sink, PointerPhase.Down, design, fit); }
-            }
-            else if (_mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
-            {
-                _mouseDown = false;
-                Deliver(sink, PointerPhase.Up, design, fit);
-            }
-            else if (mouse != _lastMouse)
-            {
-                Deliver(sink, PointerPhase.Move, design, fit);
-            }
-            _lastMouse = mouse;
+            // A click whose press and release came in one batch shows only in the counted events.
+            var frameMouse = new MouseFrame(fit.ToDesign(mouse), Raylib.IsMouseButtonPressed(MouseButton.Left) || presses > 0,
+                Raylib.IsMouseButtonReleased(MouseButton.Left) || releases > 0, Raylib.IsMouseButtonDown(MouseButton.Left));
+            foreach (var (phase, at) in _mouse.Update(frameMouse, fit.InsideDesign)) Deliver(sink, phase, at, fit);
 
             if (sink == null) return;
             for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -54,11 +54,20 @@ public static class WebFetch
         });
     }
 
+    /// <summary>At most this many redirects are followed for one request.</summary>
+    public const int MaxRedirects = 5;
+
     static async Task<WebOutcome> Fetch(Uri uri, WebFetchOptions options, HttpMessageHandler? injected)
     {
-        // The processing clock starts when the connection stands, so equal time-outs stay told apart.
+        // The processing clock starts when the first connection stands (so equal time-outs stay told
+        // apart) and runs once for the whole request: redirects to other hosts don't start it again.
         using var cts = new CancellationTokenSource();
-        if (injected != null) cts.CancelAfter(options.RequestTimeout);
+        var clockStarted = 0;
+        void StartClock()
+        {
+            if (Interlocked.Exchange(ref clockStarted, 1) == 0) cts.CancelAfter(options.RequestTimeout);
+        }
+        if (injected != null) StartClock();
         HttpMessageHandler handler = injected ?? new SocketsHttpHandler
         {
             ConnectCallback = async (ctx, token) =>
@@ -69,7 +78,7 @@ public static class WebFetch
                 try
                 {
                     await socket.ConnectAsync(ctx.DnsEndPoint, connectCts.Token).ConfigureAwait(false);
-                    cts.CancelAfter(options.RequestTimeout);
+                    StartClock();
                     return new NetworkStream(socket, ownsSocket: true);
                 }
                 catch (OperationCanceledException) when (!token.IsCancellationRequested)
@@ -83,16 +92,31 @@ public static class WebFetch
                     throw;
                 }
             },
-            AllowAutoRedirect = true,
+            // Redirects are followed below, where their scheme and number are checked.
+            AllowAutoRedirect = false,
         };
         using var client = new HttpClient(handler, disposeHandler: injected == null) { Timeout = Timeout.InfiniteTimeSpan };
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            var body = await ReadBody(response.Content, options.MaxBodyBytes, cts.Token).ConfigureAwait(false);
-            return new WebOutcome { State = WebEndState.Finished, Status = (int)response.StatusCode, Body = body };
+            var current = uri;
+            for (var hop = 0; ; hop++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, current);
+                request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                if (IsRedirect(response) && response.Headers.Location is { } location)
+                {
+                    var next = location.IsAbsoluteUri ? location : new Uri(current, location);
+                    if (hop >= MaxRedirects) throw new RedirectRefusedException($"more than {MaxRedirects} redirects");
+                    // https only; plain http only for a request that began on http (never a step down from https).
+                    if (next.Scheme != Uri.UriSchemeHttps && !(next.Scheme == Uri.UriSchemeHttp && current.Scheme == Uri.UriSchemeHttp))
+                        throw new RedirectRefusedException($"redirect to a {next.Scheme} address refused");
+                    current = next;
+                    continue;
+                }
+                var body = await ReadBody(response.Content, options.MaxBodyBytes, cts.Token).ConfigureAwait(false);
+                return new WebOutcome { State = WebEndState.Finished, Status = (int)response.StatusCode, Body = body };
+            }
         }
         catch (Exception e) when (FindConnectTimeout(e))
         {
@@ -110,6 +134,24 @@ public static class WebFetch
         {
             return new WebOutcome { State = WebEndState.Error, Error = e };
         }
+    }
+
+    static bool IsRedirect(HttpResponseMessage r) => (int)r.StatusCode is 301 or 302 or 303 or 307 or 308;
+
+    /// <summary>A redirect the game does not follow.</summary>
+    public sealed class RedirectRefusedException(string message) : HttpRequestException(message);
+
+    /// <summary>
+    /// Whether an error is one a player meets without any fault of the game: no name, refused, reset, no
+    /// network, a bad certificate, an answer too large, a redirect refused. Those are logged as one line;
+    /// anything else is a fault worth its whole text.
+    /// </summary>
+    public static bool IsNetworkFailure(Exception? e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+            if (x is HttpRequestException or SocketException or IOException or InvalidDataException
+                or System.Security.Authentication.AuthenticationException) return true;
+        return false;
     }
 
     static async Task<byte[]> ReadBody(HttpContent content, long max, CancellationToken token)

@@ -67,26 +67,95 @@ public class DesignFitTests
 
 public class WindowLifeTests
 {
-    [Fact]
-    public void Minimise_is_pause_then_focus_lost_and_restore_is_focus_then_unpause()
+    // Window states as the host reads them: F restored and focused, U restored without focus,
+    // M minimised, Mf minimised while the platform still calls it focused (counts as M).
+    static (bool Minimised, bool Focused) Window(string s) => s switch
+    {
+        "F" => (false, true),
+        "U" => (false, false),
+        "M" => (true, false),
+        "Mf" => (true, true),
+        _ => throw new ArgumentException(s),
+    };
+
+    const LifeEvent On = LifeEvent.PauseOn, Off = LifeEvent.PauseOff, Lost = LifeEvent.FocusLost, Got = LifeEvent.FocusGained;
+
+    public static TheoryData<string, string, LifeEvent[]> Transitions => new()
+    {
+        // from the foreground (the start: restored and focused)
+        { "", "F", new LifeEvent[0] },
+        { "", "U", new[] { Lost } },
+        { "", "M", new[] { On, Lost } },
+        { "", "Mf", new[] { On, Lost } },
+        // from restored without focus: a minimise still says focus lost after the pause
+        { "U", "F", new[] { Got } },
+        { "U", "U", new LifeEvent[0] },
+        { "U", "M", new[] { On, Lost } },
+        { "U", "Mf", new[] { On, Lost } },
+        // from minimised
+        { "M", "F", new[] { Got, Off } },
+        { "M", "U", new LifeEvent[0] },
+        { "M", "M", new LifeEvent[0] },
+        { "M", "Mf", new LifeEvent[0] },
+        // restored without focus: still in the background until the focus comes
+        { "M,U", "F", new[] { Got, Off } },
+        { "M,U", "U", new LifeEvent[0] },
+        { "M,U", "M", new LifeEvent[0] },
+        { "M,U", "Mf", new LifeEvent[0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Transitions))]
+    public void Every_change_of_window_state_gives_what_a_desktop_gives(string before, string now, LifeEvent[] expected)
     {
         var life = new WindowLife();
-        Assert.Empty(life.Update(false, true));
-        Assert.Equal(new[] { LifeEvent.PauseOn, LifeEvent.FocusLost }, life.Update(true, false));
-        Assert.Empty(life.Update(true, false));
-        Assert.Equal(new[] { LifeEvent.FocusGained, LifeEvent.PauseOff }, life.Update(false, true));
+        foreach (var s in before.Split(',', StringSplitOptions.RemoveEmptyEntries)) life.Update(Window(s).Minimised, Window(s).Focused);
+        var (m, f) = Window(now);
+        Assert.Equal(expected, life.Update(m, f));
+        // The engine is never told it is paused and focused at once.
+        Assert.False(life.Paused && life.Focused);
+    }
+
+    [Theory]
+    [InlineData("U,M,F")]
+    [InlineData("M,U,F")]
+    [InlineData("U,M,U,F")]
+    [InlineData("M,F,U,M,U,U,F")]
+    public void Every_order_of_leaving_and_coming_back_pairs_each_pause_with_a_focus_loss_and_a_refocus(string steps)
+    {
+        var life = new WindowLife();
+        var all = new List<LifeEvent>();
+        foreach (var s in steps.Split(',')) all.AddRange(life.Update(Window(s).Minimised, Window(s).Focused));
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i] == On) Assert.Equal(Lost, all[i + 1]);
+            if (all[i] == Off) Assert.Equal(Got, all[i - 1]);
+        }
+        Assert.Equal(all.Count(e => e == On), all.Count(e => e == Off));
     }
 
     [Fact]
-    public void Focus_changes_alone_deliver_focus_and_a_focus_lost_earlier_is_not_repeated()
+    public void Focus_lost_then_minimised_saves_and_goes_to_the_background_and_an_unfocused_restore_refocuses_later()
     {
+        using var host = new HeadlessHost();
+        var ran = new List<string>();
+        var state = Mossling.Framework.SVAppState.Instance;
+        state.BindEvent_OnGameInBackgroud(() => ran.Add("background"), "test->background");
+        state.BindEvent_OnGameIsFocused(() => ran.Add("refocus"), "test->refocus");
         var life = new WindowLife();
-        Assert.Equal(new[] { LifeEvent.FocusLost }, life.Update(false, false));
-        Assert.Equal(new[] { LifeEvent.FocusGained }, life.Update(false, true));
-        life.Update(false, false);
-        Assert.Equal(new[] { LifeEvent.PauseOn }, life.Update(true, true)); // minimised counts as unfocused
-        Assert.Equal(new[] { LifeEvent.PauseOff }, life.Update(false, false)); // restored but not focused yet
-        Assert.Equal(new[] { LifeEvent.FocusGained }, life.Update(false, true));
+        StoredSettings.SetInt("life-test", 7);
+
+        WindowLife.Deliver(life.Update(false, false)); // another window takes the focus
+        Assert.Empty(ran);
+        WindowLife.Deliver(life.Update(true, false));  // then the game is minimised
+        Assert.Equal(new[] { "background" }, ran);
+        Assert.True(File.Exists(StoredSettings.FilePath!), "the stored settings are written at the minimise");
+        Assert.Contains("life-test", File.ReadAllText(StoredSettings.FilePath!));
+
+        WindowLife.Deliver(life.Update(false, false)); // restored behind another window
+        Assert.Equal(new[] { "background" }, ran);
+        WindowLife.Deliver(life.Update(false, true));  // the player clicks into it
+        Assert.Equal(new[] { "background", "refocus" }, ran);
     }
 
     sealed class Recorder : SceneComponent

@@ -177,8 +177,8 @@ public static class GameConsts
     public const string IOS_APPSTORE_APP_ID = "7106628834";
     /// <summary>No advert network is configured on the desktop; a build that adds one sets it from its configuration.</summary>
     public static string ADMOB_APP_ID = "";
-    /// <summary>The publisher's web site, for platforms without a store.</summary>
-    public static string PublisherSite = "https://www.halvogames.com/";
+    /// <summary>The publisher's web site, for platforms without a store (a server setting).</summary>
+    public static string PublisherSite => ServerSettings.Get(ServerSettings.PublisherSite);
 
     public static string GAME_INFO_URL => AppFacts.Platform switch
     {

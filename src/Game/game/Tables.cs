@@ -26,7 +26,10 @@ public sealed class LevelTips
     public string? tip_korean { get; set; }
 }
 
-/// <summary>Reads the JSON tables shipped as resources. A damaged table reads as no rows and is logged.</summary>
+/// <summary>
+/// Reads the JSON tables shipped as resources. A damaged table reads as no rows and is logged; a row that
+/// can't be read (a repeated key, a wrong kind of value) is left out and logged, and the other rows stay.
+/// </summary>
 public static class TableJson
 {
     static readonly JsonSerializerOptions Options = new()
@@ -34,21 +37,51 @@ public static class TableJson
         PropertyNameCaseInsensitive = true,
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowDuplicateProperties = false,
+    };
+
+    static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
     };
 
     public static List<T> ParseRows<T>(string? json) where T : class
     {
-        if (string.IsNullOrWhiteSpace(json)) return new List<T>();
+        var rows = new List<T>();
+        if (string.IsNullOrWhiteSpace(json)) return rows;
+        JsonDocument doc;
         try
         {
-            var rows = JsonSerializer.Deserialize<List<T?>>(json, Options);
-            return rows?.Where(r => r != null).Select(r => r!).ToList() ?? new List<T>();
+            doc = JsonDocument.Parse(json, DocumentOptions);
         }
         catch (JsonException e)
         {
             EngineLog.Error($"{typeof(T).Name} table could not be read ({e.Message}); using no rows");
-            return new List<T>();
+            return rows;
         }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            {
+                EngineLog.Error($"{typeof(T).Name} table is not a list; using no rows");
+                return rows;
+            }
+            var n = 0;
+            foreach (var element in doc.RootElement.EnumerateArray())
+            {
+                try
+                {
+                    if (element.Deserialize<T>(Options) is { } row) rows.Add(row);
+                }
+                catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+                {
+                    EngineLog.Error($"{typeof(T).Name} table row {n} could not be read ({e.Message}); left out");
+                }
+                n++;
+            }
+        }
+        return rows;
     }
 
     /// <summary>The text of a resource, or "" (logged) when it is missing.</summary>

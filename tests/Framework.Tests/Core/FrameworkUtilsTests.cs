@@ -54,8 +54,43 @@ public class FrameworkUtilsTests : EngineTest
     [InlineData("{\"name\":")]
     [InlineData("")]
     [InlineData("{\"count\":\"many\"}")]
+    [InlineData("{\"count\":1,\"count\":2}")]   // a repeated key is malformed, not "last one wins"
+    [InlineData("{\"name\":\"a\",\"Name\":\"b\"}")] // the same member twice, by the case-blind match
     public void ParseErrorsReachTheCaller(string json) =>
         Assert.ThrowsAny<JsonException>(() => FrameworkUtils.JsonDeserialize<Sample>(json));
+
+    public class Mixed
+    {
+        public int Early { get; set; } = 1;
+        public string first = "f";
+        public int Late { get; set; } = 2;
+        public bool second = true;
+    }
+
+    public class MixedChild : Mixed
+    {
+        public int Own { get; set; } = 3;
+        public int third = 4;
+    }
+
+    [Fact]
+    public void SerialiseWritesFieldsInDeclarationOrderThenProperties()
+    {
+        Assert.Equal("{\"first\":\"f\",\"second\":true,\"Early\":1,\"Late\":2}", FrameworkUtils.JsonSerialize(new Mixed(), false));
+        Assert.Equal("{\"name\":\"\",\"count\":0,\"rate\":\"0\",\"Scale\":0}", FrameworkUtils.JsonSerialize(new Sample(), false));
+        var child = FrameworkUtils.JsonSerialize(new MixedChild(), false);
+        var names = JsonDocument.Parse(child).RootElement.EnumerateObject().Select(p => p.Name).ToList();
+        // fields (lower case here) all come before the properties, also across a base class
+        Assert.Equal(3, names.FindLastIndex(n => char.IsLower(n[0])) + 1);
+        Assert.Equal(3, names.Count(n => char.IsLower(n[0])));
+    }
+
+    [Fact]
+    public void ARepeatedKeyInBase64TextGivesTheDefaultQuietly()
+    {
+        var b = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("{\"count\":1,\"count\":2}"));
+        Assert.Null(FrameworkUtils.JsonDeserializeWithBase64<Sample>(b));
+    }
 
     [Fact]
     public void SerialiseWritesFieldsAndPlainText()

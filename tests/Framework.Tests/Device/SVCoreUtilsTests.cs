@@ -77,6 +77,7 @@ public class SVCoreUtilsTests : ServiceTest
     [InlineData("not json at all", true, false, true, true)]
     [InlineData("{\"ShowExternalLinks\": true, \"ShowFcm\": false}", true, true, true, false)]
     [InlineData("null", true, false, true, true)]
+    [InlineData("{\"ShowHalvoAd\": false, \"ShowHalvoAd\": true}", true, false, true, true)] // a repeated key: malformed, all defaults
     public void Game_configuration_keeps_defaults_for_what_the_file_lacks(string? file, bool halvo, bool links, bool contact, bool fcm)
     {
         var bridge = new FakeHostBridge();

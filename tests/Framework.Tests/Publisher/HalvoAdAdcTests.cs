@@ -79,13 +79,32 @@ public class HalvoAdAdcTests : ServiceTest
     }
 
     [Fact]
-    public void An_error_with_an_exception_carries_message_and_stack()
+    public void An_unexpected_exception_carries_message_and_stack()
     {
         Exception caught;
-        try { throw new IOException("socket closed"); } catch (Exception e) { caught = e; }
+        try { throw new InvalidOperationException("handler broke"); } catch (Exception e) { caught = e; }
         HalvoAdAdc.Finish("u", new WebOutcome { State = WebEndState.Error, Error = caught }, _fail.Add, _ => { });
-        Assert.StartsWith("Request Finished with Error! socket closed\n", Assert.Single(_fail));
-        Assert.Contains(nameof(An_error_with_an_exception_carries_message_and_stack), _fail[0]);
+        Assert.StartsWith("Request Finished with Error! handler broke\n", Assert.Single(_fail));
+        Assert.Contains(nameof(An_unexpected_exception_carries_message_and_stack), _fail[0]);
+    }
+
+    public static TheoryData<Exception> NetworkFailures => new()
+    {
+        new HttpRequestException("Name or service not known (ads.halvogames.example:443)", new SocketException((int)SocketError.HostNotFound)),
+        new HttpRequestException("Connection refused (127.0.0.1:1)", new SocketException((int)SocketError.ConnectionRefused)),
+        new HttpRequestException("Network is unreachable", new SocketException((int)SocketError.NetworkUnreachable)),
+        new IOException("socket closed"),
+    };
+
+    [Theory]
+    [MemberData(nameof(NetworkFailures))]
+    public void An_expected_network_failure_is_one_line_without_a_stack(Exception failure)
+    {
+        Exception caught;
+        try { throw failure; } catch (Exception e) { caught = e; }
+        HalvoAdAdc.Finish("u", new WebOutcome { State = WebEndState.Error, Error = caught }, _fail.Add, _ => { });
+        Assert.Equal("Request Finished with Error! " + failure.Message, Assert.Single(_fail));
+        Assert.Contains(Lines(LogLevel.Error), l => l.Text == "Request Finished with Error! " + failure.Message);
     }
 
     [Theory]
@@ -98,7 +117,7 @@ public class HalvoAdAdcTests : ServiceTest
         AppFacts.Platform = platform;
         AppFacts.IsEditor = editor;
         Assert.True(HalvoAdAdc.TryBuildConfigUrl("com.halvogames.mossling", "halvoz", out var url, out _));
-        Assert.Equal($"https://ads.halvogames.com/ads/?p={p}&b=com.halvogames.mossling&f=json&c=halvoz", url);
+        Assert.Equal($"https://ads.halvogames.example/ads/?p={p}&b=com.halvogames.mossling&f=json&c=halvoz", url);
     }
 
     [Fact]
@@ -177,10 +196,13 @@ public class HalvoAdAdcTests : ServiceTest
         Assert.NotNull(info.Items);
     }
 
-    [Fact]
-    public void An_object_that_is_not_the_record_fails_instead_of_crashing_the_frame()
+    [Theory]
+    [InlineData("{\"Items\": 5}")]
+    [InlineData("{\"cfg_show_rate\":\"3\",\"cfg_show_rate\":\"9\"}")]            // a repeated key
+    [InlineData("{\"Items\":[{\"Link\":\"https://a.example\",\"Link\":\"https://b.example\"}]}")]
+    public void An_object_that_is_not_the_record_fails_instead_of_crashing_the_frame(string answer)
     {
-        Serve(_ => StubHandler.Answer("{\"Items\": 5}"));
+        Serve(_ => StubHandler.Answer(answer));
         HalvoAdAdc.FetchHalvoAdcInfo("b", "c", _ => _ok.Add("ok"), _fail.Add);
         Assert.True(Settled());
         Assert.Single(_fail);
@@ -202,6 +224,17 @@ public class HalvoAdAdcTests : ServiceTest
         Assert.Equal((40, 20), (got.Value.Item2.Width, got.Value.Item2.Height));
         Assert.Equal("not a picture", _fail[0]);
         Assert.Empty(_ok);
+        Assert.Contains(Lines(LogLevel.Warning), l => l.Text == "[HalvoAdAdc] not a PNG or JPEG picture, refused: https://cdn.example/bad.png");
+    }
+
+    [Fact]
+    public void A_small_gif_claiming_a_huge_size_never_reaches_the_decoder()
+    {
+        var gif = new byte[] { (byte)'G', (byte)'I', (byte)'F', (byte)'8', (byte)'9', (byte)'a', 0xFF, 0xFF, 0xFF, 0xFF, 0x80, 0, 0, 0x2C, 0, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0, 2, 2, 0x44, 1, 0, 0x3B };
+        Serve(_ => StubHandler.Answer(HttpStatusCode.OK, gif));
+        HalvoAdAdc.HTTPFetchTexture(SceneObject.Create("btn"), "https://cdn.example/huge.gif", (_, _) => _ok.Add("decoded"), _fail.Add);
+        Assert.True(WaitReal(() => _fail.Count + _ok.Count > 0));
+        Assert.Equal(new[] { "not a picture" }, _fail);
     }
 }
 
@@ -252,6 +285,20 @@ public class HalvoAdAdcLoopbackTests : ServiceTest
     }
 
     [Fact]
+    public void A_start_without_a_server_logs_the_failure_without_a_stack_trace()
+    {
+        // Nothing listens on port 1 of this machine: the connection is refused, as offline.
+        PublisherSettings.AdServerOrigin = "http://127.0.0.1:1";
+        EngineLog.Clear();
+        HalvoAdAdc.FetchHalvoAdcInfo("com.halvogames.mossling", "halvoz", _ => _ok.Add("ok"), _fail.Add);
+        Assert.True(WaitReal(() => _fail.Count > 0, 10));
+        Assert.Empty(_ok);
+        var failure = Assert.Single(_fail);
+        Assert.True(failure.StartsWith("Request Finished with Error! ") || failure == "Connection Timed Out!", failure);
+        Assert.DoesNotContain(EngineLog.Lines, l => l.Text.Contains("\n   at ") || l.Text.Contains("   at System."));
+    }
+
+    [Fact]
     public void A_server_that_never_accepts_gives_connection_timed_out()
     {
         // A listener whose accept queue is full: further connection attempts are left unanswered.
@@ -297,11 +344,28 @@ public class PictureHeaderTests
     }
 
     [Fact]
-    public void A_header_naming_a_huge_picture_is_refused_and_unknown_bytes_are_left_to_the_decoder()
+    public void A_header_naming_a_huge_picture_is_refused()
     {
         var bytes = new Picture(2, 2).EncodePng();
         bytes[16] = 0; bytes[17] = 1; bytes[18] = 0; bytes[19] = 0; // width 65536
         Assert.False(PictureHeader.IsAcceptable(bytes));
-        Assert.True(PictureHeader.IsAcceptable(System.Text.Encoding.UTF8.GetBytes("<html>")));
+    }
+
+    // Formats whose size the guard can't read: small files that may claim any size inside.
+    public static TheoryData<string, byte[]> OtherFormats => new()
+    {
+        { "html", System.Text.Encoding.UTF8.GetBytes("<html>") },
+        { "gif", new byte[] { (byte)'G', (byte)'I', (byte)'F', (byte)'8', (byte)'9', (byte)'a', 0xFF, 0xFF, 0xFF, 0xFF, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 } },
+        { "bmp", new byte[] { (byte)'B', (byte)'M', 0, 0, 0, 0, 0, 0, 0, 0, 54, 0, 0, 0, 40, 0, 0, 0, 0xFF, 0xFF, 0, 0, 0xFF, 0xFF, 0, 0 } },
+        { "webp", System.Text.Encoding.ASCII.GetBytes("RIFF\0\0\0\0WEBPVP8X\0\0\0\0\0\0\0\0\xff\xff\xff\xff\xff\xff") },
+        { "png signature cut short", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0, 0, 0, 0, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 8, 0, 0, 0, 8 } },
+        { "empty", Array.Empty<byte>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherFormats))]
+    public void Anything_but_png_and_jpeg_is_refused_before_the_decoder(string what, byte[] bytes)
+    {
+        Assert.False(PictureHeader.IsAcceptable(bytes), what);
     }
 }

@@ -8,7 +8,7 @@ public class SimpleWebviewTests : ServiceTest
 {
     int _closed;
     readonly List<(string program, string link)> _opened = new();
-    const string ListUrl = "https://ads.halvogames.com/ads/?p=android&b=com.halvogames.mossling&f=json&v=2&c=halvoz";
+    const string ListUrl = "https://ads.halvogames.example/ads/?p=android&b=com.halvogames.mossling&f=json&v=2&c=halvoz";
 
     public SimpleWebviewTests()
     {
@@ -263,7 +263,7 @@ public class SimpleWebviewTests : ServiceTest
     public void List_request_escapes_its_values_and_an_unusable_origin_just_closes()
     {
         Assert.True(SimpleWebview.TryBuildListUrl("com.a&c=evil", "halvoz", PlatformCode.IPhone, out var url, out _));
-        Assert.Equal("https://ads.halvogames.com/ads/?p=ios&b=com.a%26c%3Devil&f=json&v=2&c=halvoz", url);
+        Assert.Equal("https://ads.halvogames.example/ads/?p=ios&b=com.a%26c%3Devil&f=json&v=2&c=halvoz", url);
         PublisherSettings.AdServerOrigin = "http://ads.example";
         Assert.Null(SimpleWebview.ShowWebviewInformation("b", "c", PlatformCode.Android, () => _closed++));
         Assert.Equal(1, _closed);
@@ -274,7 +274,7 @@ public class SimpleWebviewTests : ServiceTest
     {
         var info = HalvoAdMsgParser.ParseHtml("<a href=\"https://g.example/1\">\r\n<img src=\"/p/1.png\"></a><a name=\"x\"><img src=\"/p/2.png\"></a>");
         var item = Assert.Single(info.Items);
-        Assert.Equal(("https://g.example/1", "https://www.halvogames.com/p/1.png"), (item.Link, item.Image));
+        Assert.Equal(("https://g.example/1", "https://www.halvogames.example/p/1.png"), (item.Link, item.Image));
         Assert.Empty(HalvoAdMsgParser.ParseJson("<html>").Items);
         Assert.Throws<System.Text.Json.JsonException>(() => HalvoAdMsgParser.ParseJson("{ nope"));
         Assert.Equal(("ios", "android"), (SimpleWebview.GetRuntimePlatform(), Android()));

@@ -173,6 +173,9 @@ public sealed class RecommendedGamesTests : IDisposable
     [InlineData("malformed")]
     [InlineData("no icon")]
     [InlineData("oversized")]
+    [InlineData("repeated key")]
+    [InlineData("repeated key in an entry")]
+    [InlineData("no usable entry")]
     public void ABadAnswerKeepsTheGoodCache(string kind)
     {
         _server.Bytes("/img/0.png", Png(20, 20, 10));
@@ -192,6 +195,17 @@ public sealed class RecommendedGamesTests : IDisposable
             case "malformed": _server.Text(httpController.ConfigPath, "{\"data\": [ {\"icon\": "); break;
             case "no icon": _server.Text(httpController.ConfigPath, "{\"inter\": 10, \"data\": [ {\"androidlink\": \"https://x.example\"} ]}"); break;
             case "oversized": _server.Text(httpController.ConfigPath, Config(10, Icon(0)) + new string(' ', RecommendedGames.MaxConfigBytes)); break;
+            case "repeated key": _server.Text(httpController.ConfigPath, "{\"inter\": 10, \"inter\": 20, \"data\": []}"); break;
+            case "repeated key in an entry":
+                _server.Text(httpController.ConfigPath, $"{{\"inter\": 10, \"data\": [ {{\"icon\": \"{Icon(0)}\", \"icon\": \"{Icon(1)}\", \"androidlink\": \"https://s.example\"}} ]}}");
+                break;
+            case "no usable entry":
+                _server.Text(httpController.ConfigPath, "{\"inter\": 10, \"data\": [ " +
+                    "{\"icon\": \"file:///etc/passwd\", \"androidlink\": \"https://s.example/1\"}, " +
+                    "{\"icon\": \"ftp://192.0.2.1/i.png\", \"androidlink\": \"https://s.example/2\"}, " +
+                    "{\"icon\": \"javascript:alert(1)\", \"androidlink\": \"https://s.example/3\"}, " +
+                    $"{{\"icon\": \"{Icon(0)}\", \"androidlink\": \"javascript:alert(1)\"}} ]}}");
+                break;
         }
         var lang = Run(timeout: 0.5f);
         Assert.Equal(good, File.ReadAllText(CacheFile));
@@ -265,16 +279,43 @@ public sealed class RecommendedGamesTests : IDisposable
     }
 
     [Fact]
-    public void AnEditedCacheIsReadLikeAnAnswer()
+    public void AnEditedCacheIsReadLikeAnAnswerAndItsUnusableGamesAreLeftOut()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(CacheFile)!);
-        File.WriteAllText(CacheFile, "{\"inter\": \"250\", \"data\": [ {\"icon\": \"x\", \"androidlink\": \"javascript:alert(1)\"} ]}");
+        File.WriteAllText(CacheFile, "{\"inter\": \"250\", \"data\": [ {\"icon\": \"https://img.example/0.png\", \"androidlink\": \"javascript:alert(1)\"}, " +
+                                     "{\"icon\": \"https://img.example/1.png\", \"androidlink\": \"https://store.example/b\"} ]}");
         File.WriteAllBytes(PictureFile(0), Png(10, 10, 1));
+        File.WriteAllBytes(PictureFile(1), Png(10, 10, 2));
         var lang = Language.Instance;
         lang.LoadLocalImage();
         Assert.Equal(100, lang.adProbability);
         Assert.Single(lang.imgTexture);
-        Assert.Null(SafeLinks.HttpsForm(RecommendedGames.LinkOf(lang.jsonData, 0)));
+        Assert.Equal("https://store.example/b", RecommendedGames.LinkOf(lang.jsonData, 0));
+    }
+
+    [Theory]
+    [InlineData("{\"inter\": 10, \"data\": [], \"data\": []}")]
+    [InlineData("{\"data\": [ {\"icon\": \"https://img.example/0.png\", \"androidlink\": \"https://s.example\", \"androidlink\": \"https://t.example\"} ]}")]
+    [InlineData("{\"data\": [ {\"icon\": \"https://img.example/0.png\"")]
+    public void ACacheThatCannotBeReadIsSetAsideAndEverythingIsFetchedAgain(string cached)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(CacheFile)!);
+        File.WriteAllText(CacheFile, cached);
+        File.WriteAllBytes(PictureFile(0), Png(10, 10, 1));
+
+        // Offline: the box is empty, the start goes on, and the file is out of the way.
+        _server.Text(httpController.ConfigPath, "gone", 404);
+        var offline = Run();
+        Assert.Empty(offline.imgTexture);
+        Assert.False(File.Exists(CacheFile));
+        Assert.Equal(cached, File.ReadAllText(CacheFile + ".bad"));
+
+        // Online again: the list and its picture are fetched afresh.
+        _server.Bytes("/img/0.png", Png(20, 20, 10));
+        var online = Run_(Config(25, Icon(0)));
+        Assert.Single(online.imgTexture);
+        Assert.Equal(1, _server.HitsOf("/img/0.png"));
+        Assert.NotNull(RecommendedGames.ReadCache(Path.GetDirectoryName(CacheFile)!));
     }
 
     [Theory]

@@ -1,8 +1,10 @@
 using System.Buffers;
+using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Mossling.Engine;
 
 namespace Mossling.Framework;
@@ -32,9 +34,22 @@ public static class FrameworkUtils
             WriteIndented = indented,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
+            // A repeated key is malformed text: the readers' callers treat it like any other parse error,
+            // rather than one copy silently winning.
+            AllowDuplicateProperties = false,
+            // Written as the framework's files and servers expect: the public fields in declaration
+            // order, then the public properties.
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsFirst } },
         };
         o.Converters.Add(new LenientStringConverter());
         return o;
+    }
+
+    static void FieldsFirst(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        var n = 0;
+        foreach (var p in info.Properties) p.Order = (p.AttributeProvider is FieldInfo ? 0 : 1 << 20) + n++;
     }
 
     public static string JsonSerialize(object? inputClass, bool isIntend)

@@ -3,21 +3,31 @@ using Mossling.Engine;
 namespace Mossling.Framework;
 
 /// <summary>
-/// Where the publisher's servers are. Only https is accepted (plain http only to this machine, for local
-/// testing): the answers decide which links open and which pictures load.
+/// Where the publisher's servers are (from <see cref="ServerSettings"/> unless set here, as tests do). Only
+/// https is accepted (plain http only to this machine, for local testing): the answers decide which links
+/// open and which pictures load.
 /// </summary>
 public static class PublisherSettings
 {
-    public const string DefaultAdServerOrigin = "https://ads.halvogames.com";
-    public const string DefaultSiteOrigin = "https://www.halvogames.com";
+    static string? _adServerOrigin, _siteOrigin;
 
-    public static string AdServerOrigin { get; set; } = DefaultAdServerOrigin;
-    public static string SiteOrigin { get; set; } = DefaultSiteOrigin;
+    public static string AdServerOrigin
+    {
+        get => _adServerOrigin ?? ServerSettings.Get(ServerSettings.AdvertConfiguration);
+        set => _adServerOrigin = value;
+    }
+
+    /// <summary>The publisher's site without a trailing slash (pictures of the advert list are under it).</summary>
+    public static string SiteOrigin
+    {
+        get => _siteOrigin ?? ServerSettings.Get(ServerSettings.PublisherSite).TrimEnd('/');
+        set => _siteOrigin = value;
+    }
 
     static PublisherSettings() => EngineRuntime.OnReset(() =>
     {
-        AdServerOrigin = DefaultAdServerOrigin;
-        SiteOrigin = DefaultSiteOrigin;
+        _adServerOrigin = null;
+        _siteOrigin = null;
     });
 
     /// <summary>The origin without a trailing slash, or an error text when it is not usable.</summary>
@@ -101,6 +111,13 @@ public static class HalvoAdAdc
     {
         Send(url, TextureRequest, onFail, outcome =>
         {
+            if (!PictureHeader.TryReadSize(outcome.Body, out _, out _))
+            {
+                // Only PNG and JPEG have their size checked before decoding; anything else is refused.
+                EngineLog.Warning("[HalvoAdAdc] not a PNG or JPEG picture, refused: " + url);
+                onFail("not a picture");
+                return;
+            }
             if (!PictureHeader.IsAcceptable(outcome.Body))
             {
                 EngineLog.Warning("[HalvoAdAdc] picture too large: " + url);
@@ -153,8 +170,10 @@ public static class HalvoAdAdc
                 break;
             case WebEndState.Error:
             {
-                var text = "Request Finished with Error! " +
-                           (outcome.Error != null ? outcome.Error.Message + "\n" + outcome.Error.StackTrace : "No Exception");
+                // An offline start is no fault of the game: the line without the stack; anything else whole.
+                var text = "Request Finished with Error! " + (outcome.Error == null ? "No Exception"
+                    : WebFetch.IsNetworkFailure(outcome.Error) ? outcome.Error.Message
+                    : outcome.Error.Message + "\n" + outcome.Error.StackTrace);
                 EngineLog.Error(text);
                 onFail(text);
                 break;

@@ -1,8 +1,9 @@
 namespace Mossling.Framework;
 
 /// <summary>
-/// Reads the pixel size from a PNG or JPEG header without decoding, so a small download cannot
-/// unpack into a huge picture.
+/// Reads the pixel size from a PNG or JPEG header without decoding, so a small download cannot unpack
+/// into a huge picture. Only these two formats are accepted: for any other the size can't be known
+/// before decoding, so it never reaches the decoder.
 /// </summary>
 public static class PictureHeader
 {
@@ -11,13 +12,13 @@ public static class PictureHeader
     public static bool TryReadSize(byte[] bytes, out int width, out int height)
     {
         width = height = 0;
-        if (bytes.Length >= 24 && bytes[0] == 0x89 && bytes[1] == (byte)'P' && bytes[2] == (byte)'N' && bytes[3] == (byte)'G')
+        if (bytes.Length >= 24 && bytes.AsSpan(0, 8).SequenceEqual(PngSignature) && bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
         {
             width = BigEndian(bytes, 16);
             height = BigEndian(bytes, 20);
             return true;
         }
-        if (bytes.Length >= 4 && bytes[0] == 0xFF && bytes[1] == 0xD8)
+        if (bytes.Length >= 4 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF)
         {
             var i = 2;
             while (i + 9 < bytes.Length)
@@ -41,12 +42,11 @@ public static class PictureHeader
         return false;
     }
 
-    /// <summary>False only for a header that names a size beyond the limit (or a negative one).</summary>
-    public static bool IsAcceptable(byte[] bytes)
-    {
-        if (!TryReadSize(bytes, out var w, out var h)) return true;
-        return w is > 0 and <= MaxSide && h is > 0 and <= MaxSide;
-    }
+    static readonly byte[] PngSignature = { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
+
+    /// <summary>True only for a PNG or JPEG whose header names a size within the limit.</summary>
+    public static bool IsAcceptable(byte[] bytes) =>
+        TryReadSize(bytes, out var w, out var h) && w is > 0 and <= MaxSide && h is > 0 and <= MaxSide;
 
     static int BigEndian(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Mossling.Engine;
+using Mossling.Framework;
 using Mossling.Toolkit;
 using UIWimbrel;
 
@@ -13,7 +14,7 @@ namespace Mossling.Game;
 public sealed class MainSceneController : SceneComponent
 {
     /// <summary>The publisher's page that the about box opens (an address setting).</summary>
-    public string aboutLink = "https://example.com/mossling";
+    public string aboutLink = ServerSettings.Get(ServerSettings.AboutPage);
 
     public UI_UIMain? m_UI_UIMain;
     public UI_UIAchievement? m_UI_UIAchievement;

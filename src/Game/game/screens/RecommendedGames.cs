@@ -41,19 +41,34 @@ public static class RecommendedGames
         return AllowLoopbackHttp && uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
     }
 
-    /// <summary>A checked game configuration: the document and the "icon" of every entry kept.</summary>
+    /// <summary>
+    /// A checked game configuration: the document and the usable entries of its "data", each with its
+    /// position in "data" (which numbers its picture file).
+    /// </summary>
     public sealed class Config
     {
         public required JsonObject Document { get; init; }
         public required IReadOnlyList<JsonObject> Entries { get; init; }
+        /// <summary>The position in "data" of each kept entry, in the same order as <see cref="Entries"/>.</summary>
+        public required IReadOnlyList<int> Indices { get; init; }
         public int? Inter { get; init; }
 
-        public string? IconOf(int i) => i < Entries.Count ? Text(Entries[i]["icon"]) : null;
+        /// <summary>The "icon" of the kept entry at position <paramref name="index"/> of "data", or null.</summary>
+        public string? IconAt(int index)
+        {
+            for (var k = 0; k < Indices.Count; k++)
+                if (Indices[k] == index) return Text(Entries[k]["icon"]);
+            return null;
+        }
     }
 
+    static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 16, AllowDuplicateProperties = false };
+
     /// <summary>
-    /// Reads a configuration text: a JSON object whose "data" is an array of objects with a text "icon".
-    /// Null (and a log line) for anything else; entries beyond <see cref="MaxEntries"/> are dropped.
+    /// Reads a configuration text: a JSON object whose "data" is an array of objects. Entries whose "icon"
+    /// can't be fetched or whose "androidlink" can't be opened are dropped (logged); entries beyond
+    /// <see cref="MaxEntries"/> usable ones too. Null (and a log line) for anything else, a repeated key
+    /// included, and for a list left with no usable entry. Never throws.
     /// </summary>
     public static Config? Parse(string? text, string what)
     {
@@ -62,9 +77,9 @@ public static class RecommendedGames
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
+            node = JsonNode.Parse(text, documentOptions: ReadOptions);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             EngineLog.Warning($"{what}: not JSON ({e.Message})");
             return null;
@@ -75,16 +90,33 @@ public static class RecommendedGames
             return null;
         }
         var entries = new List<JsonObject>();
-        foreach (var e in data)
+        var indices = new List<int>();
+        for (var i = 0; i < data.Count && entries.Count < MaxEntries; i++)
         {
-            if (e is not JsonObject o || Text(o["icon"]) == null)
+            if (data[i] is not JsonObject o)
             {
-                EngineLog.Warning($"{what}: an entry without a picture address");
-                return null;
+                EngineLog.Warning($"{what}: entry {i} is not an object, left out");
+                continue;
             }
-            if (entries.Count < MaxEntries) entries.Add(o);
+            if (!IsFetchable(Text(o["icon"])))
+            {
+                EngineLog.Warning($"{what}: entry {i} has no picture address the game may fetch, left out");
+                continue;
+            }
+            if (SafeLinks.HttpsForm(Text(o["androidlink"])) == null)
+            {
+                EngineLog.Warning($"{what}: entry {i} has no link the game may open, left out");
+                continue;
+            }
+            entries.Add(o);
+            indices.Add(i);
         }
-        return new Config { Document = doc, Entries = entries, Inter = InterOf(doc["inter"]) };
+        if (entries.Count == 0)
+        {
+            EngineLog.Warning($"{what}: no usable game in the list");
+            return null;
+        }
+        return new Config { Document = doc, Entries = entries, Indices = indices, Inter = InterOf(doc["inter"]) };
     }
 
     /// <summary>"inter" as a number or a text holding one, kept within 0–100; null when it is neither.</summary>
@@ -155,20 +187,39 @@ public static class RecommendedGames
         return Text(data[entry]?["androidlink"]);
     }
 
-    /// <summary>Reads the cache document; null (quietly) when there is none or it can't be used.</summary>
+    /// <summary>
+    /// Reads the cache document; null when there is none or it can't be used. A cache file that can't be
+    /// used is set aside (renamed with ".bad"), so the next download fetches the list and every picture
+    /// afresh instead of tripping over it at every start.
+    /// </summary>
     public static Config? ReadCache(string folder)
     {
         var path = CachePath(folder);
+        Config? config;
         try
         {
             if (!File.Exists(path)) return null;
-            if (new FileInfo(path).Length > MaxConfigBytes) return null;
-            return Parse(File.ReadAllText(path, Encoding.UTF8), "cached game list");
+            config = new FileInfo(path).Length > MaxConfigBytes ? null : Parse(File.ReadAllText(path, Encoding.UTF8), "cached game list");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Warning("cached game list unreadable: " + e.Message);
             return null;
+        }
+        if (config == null) SetAside(path);
+        return config;
+    }
+
+    static void SetAside(string path)
+    {
+        try
+        {
+            File.Move(path, path + ".bad", overwrite: true);
+            EngineLog.Warning($"cached game list set aside as {Path.GetFileName(path)}.bad; it will be fetched again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("cached game list could not be set aside: " + e.Message);
         }
     }
 
@@ -239,12 +290,12 @@ public static class RecommendedGamesInLanguage
 
             if (config.Inter is int inter) lang.adProbability = inter;
             var shown = new JsonArray();
-            for (var i = 0; i < config.Entries.Count; i++)
+            for (var k = 0; k < config.Entries.Count; k++)
             {
-                var picture = lang.LoadByIo(RecommendedGames.PicturePath(folder, i));
+                var picture = lang.LoadByIo(RecommendedGames.PicturePath(folder, config.Indices[k]));
                 if (picture == null) continue;
                 lang.imgTexture.Add(picture);
-                shown.Add(config.Entries[i].DeepClone());
+                shown.Add(config.Entries[k].DeepClone());
             }
             var doc = (JsonObject)config.Document.DeepClone();
             doc["data"] = shown;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Mossling.Engine;
+using Mossling.Framework;
 
 namespace Mossling.Game;
 
@@ -19,8 +20,8 @@ public sealed class httpController : SceneComponent
 
     public static httpController? Instance => httpInstance;
 
-    /// <summary>The publisher's game-configuration server (an address setting; https).</summary>
-    public string ConfigOrigin = "https://gamecnf.halvogames.example";
+    /// <summary>The publisher's game-configuration server (a server setting; https).</summary>
+    public string ConfigOrigin = ServerSettings.Get(ServerSettings.GameConfiguration);
 
     /// <summary>How long one request may take, in real seconds.</summary>
     public float RequestTimeoutSeconds = 15f;
@@ -71,7 +72,8 @@ public sealed class httpController : SceneComponent
             WebFetch.Get(url, new WebFetchOptions(timeout, timeout) { MaxBodyBytes = maxBytes }, outcome =>
             {
                 if (!outcome.IsSuccessStatus)
-                    d.Error = outcome.State == WebEndState.Finished ? "HTTP " + outcome.Status : outcome.State.ToString();
+                    d.Error = outcome.State == WebEndState.Finished ? "HTTP " + outcome.Status
+                        : outcome.State + (outcome.Error != null ? ": " + outcome.Error.Message : "");
                 else if (outcome.Body.Length > maxBytes)
                     d.Error = outcome.Body.Length.ToString(CultureInfo.InvariantCulture) + " bytes is too much";
                 else
@@ -93,6 +95,25 @@ public sealed class httpController : SceneComponent
     public IEnumerator<Wait?> GetRecommended()
     {
         Finished = false;
+        var steps = FetchAndCache();
+        while (true)
+        {
+            bool more;
+            try { more = steps.MoveNext(); }
+            catch (Exception e)
+            {
+                // Whatever the download meets, the routine ends and says it is over; the game runs on.
+                EngineLog.Error("game list download failed: " + e);
+                more = false;
+            }
+            if (!more) break;
+            yield return steps.Current;
+        }
+        Finished = true;
+    }
+
+    IEnumerator<Wait?> FetchAndCache()
+    {
         var request = Fetch(RecommendedPath, RecommendedGames.MaxConfigBytes);
         yield return Wait.Until(() => request.Done);
         if (!request.Ok)
@@ -100,13 +121,11 @@ public sealed class httpController : SceneComponent
             EngineLog.Info("Json加载错误：" + RecommendedPath);
             EngineLog.Info("game list not fetched: " + request.Error);
             Language.Instance.LoadLocalImage();
-            Finished = true;
             yield break;
         }
         EngineLog.Info("Json加载成功：" + RecommendedPath);
         var steps = DownLoadImg(request.Body);
         while (steps.MoveNext()) yield return steps.Current;
-        Finished = true;
     }
 
     /// <summary>
@@ -137,10 +156,11 @@ public sealed class httpController : SceneComponent
 
         var fetched = new Dictionary<int, byte[]>();
         var lost = new List<int>();
-        for (var i = 0; i < fresh.Entries.Count; i++)
+        for (var k = 0; k < fresh.Entries.Count; k++)
         {
-            var icon = fresh.IconOf(i);
-            if (old != null && old.IconOf(i) == icon && File.Exists(RecommendedGames.PicturePath(folder, i))) continue;
+            var i = fresh.Indices[k];
+            var icon = fresh.IconAt(i);
+            if (old != null && old.IconAt(i) == icon && File.Exists(RecommendedGames.PicturePath(folder, i))) continue;
             var download = Fetch(icon ?? "", RecommendedGames.MaxPictureBytes);
             yield return Wait.Until(() => download.Done);
             var picture = download.Ok ? RecommendedGames.DecodeChecked(download.Body, "picture " + i) : null;

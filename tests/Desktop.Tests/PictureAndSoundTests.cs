@@ -98,6 +98,7 @@ public class SoundFileTests
     [InlineData("luan")]
     [InlineData("paizhao")]
     [InlineData("niaojiao")]
+    [InlineData("steps")]
     [InlineData("bgm")]
     [InlineData("bgm2")]
     public void Every_named_clip_the_game_plays_has_a_file(string name)

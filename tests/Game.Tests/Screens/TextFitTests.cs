@@ -236,11 +236,12 @@ public class TextFitTests
         yield return new object[] { "UIAchievementDetail", "txtWinContent", "Achievements", endings };
         yield return new object[] { "UIYes", "lblContent", "textChinese", hints };
         yield return new object[] { "UILoadingWithBack", "lblTips", "", Array.Empty<string>() };
+        yield return new object[] { "TiTip", "n0", "", new[] { "stamina full" } };
     }
 
     /// <summary>
-    /// The ending texts on the win, lose and detail cards, the hints and the loading tips come from tables,
-    /// not from the package; they fit the labels they are written into, and no line runs off the card.
+    /// The ending texts on the win, lose and detail cards, the hints, the loading tips and the "stamina is
+    /// full" notice come from tables and code, not from the package; they fit the labels they are written into, and no line runs off the card.
     /// </summary>
     [Theory]
     [MemberData(nameof(TextsFromCode))]
@@ -254,7 +255,8 @@ public class TextFitTests
             label["size"]![0]!.GetValue<float>(), label["size"]![1]!.GetValue<float>());
         var size = label["fontSize"]?.GetValue<float>() ?? 24f;
         var texts = new List<string>();
-        if (table.Length == 0) texts.AddRange(UIWimbrel.UI_UILoadingWithBack.Tips.Values.SelectMany(t => t));
+        if (columns is ["stamina full"]) texts.AddRange(GameController.TiLiFullTexts);
+        else if (table.Length == 0) texts.AddRange(UIWimbrel.UI_UILoadingWithBack.Tips.Values.SelectMany(t => t));
         else
             foreach (var row in JsonNode.Parse(GameResources.LoadText(table)!)!.AsArray())
                 foreach (var column in columns)

@@ -20,6 +20,19 @@ public static class Program
         var game = !options.Demo || options.Game;
         if (game) Mossling.Game.GameScenes.RegisterAll(Mossling.Levels.LevelCatalog.ComponentsOf);
         var scene = options.Scene ?? (game ? Mossling.Game.GameScenes.FirstScene : DemoScene.SceneName);
+        // A level asked for by name is reached through the game's start, so it has the stored language,
+        // progress and stamina; loaded bare it would show the package's own texts.
+        if (game && LevelOf(scene) is { } level)
+        {
+            Mossling.Game.AppEnterSceneController.StraightToLevel = level;
+            scene = Mossling.Game.GameScenes.FirstScene;
+        }
         return DesktopHost.Run(scene, options);
     }
+
+    /// <summary>The level number of a defined scene "levelN", or null.</summary>
+    internal static int? LevelOf(string scene) =>
+        scene.StartsWith("level", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(5), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 40 && Mossling.Engine.Scenes.IsDefined(scene)
+            ? n : null;
 }

@@ -4,6 +4,21 @@ namespace Mossling.Desktop.Tests;
 
 public class HostOptionsTests
 {
+    [Theory]
+    [InlineData("level1", 1)]
+    [InlineData("level40", 40)]
+    [InlineData("level41", null)]
+    [InlineData("level", null)]
+    [InlineData("level+3", null)]
+    [InlineData("Main", null)]
+    public void A_level_named_at_start_is_reached_through_the_game(string scene, int? level)
+    {
+        Mossling.Engine.Scenes.Define("level1", _ => { });
+        Mossling.Engine.Scenes.Define("level40", _ => { });
+        try { Assert.Equal(level, Program.LevelOf(scene)); }
+        finally { Mossling.Engine.Scenes.Undefine("level1"); Mossling.Engine.Scenes.Undefine("level40"); }
+    }
+
     [Fact]
     public void Test_modes_parse_from_the_command_line()
     {

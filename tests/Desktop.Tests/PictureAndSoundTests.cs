@@ -98,6 +98,7 @@ public class SoundFileTests
     [InlineData("luan")]
     [InlineData("paizhao")]
     [InlineData("niaojiao")]
+    [InlineData("steps")]
     [InlineData("bgm")]
     [InlineData("bgm2")]
     public void Every_named_clip_the_game_plays_has_a_file(string name)
@@ -195,5 +196,41 @@ public sealed class TextureCacheTests : IDisposable
         for (var i = 0; i < 5; i++) Assert.Null(_cache.ForFile(bad, 10, 10, 1f));
         Assert.Equal(1, _cache.Rasterisations);
         Assert.Empty(_uploads);
+    }
+}
+
+public class MusicFadeTests
+{
+    /// <summary>
+    /// Pausing the music used to cut the wave from full to zero in one sample (a click at every win and
+    /// loss). The fade takes it down and back up in even steps over a few milliseconds.
+    /// </summary>
+    [Fact]
+    public void Pause_and_resume_ramp_the_music_over_a_few_milliseconds()
+    {
+        const int frames = 1000;
+        var samples = Enumerable.Repeat(0.8f, frames * 2).ToArray();
+        var gain = MusicFade.Ramp(samples, 2, 1f, 0f, MusicFade.Step);
+        Assert.Equal(0f, gain);
+        var silentFrom = Array.FindIndex(samples, v => v == 0f) / 2;
+        var ms = silentFrom / 48f;
+        Assert.InRange(ms, 4, 15);                                   // a few milliseconds, not a cut and not a slow fade
+        for (var f = 1; f < frames; f++)
+        {
+            Assert.Equal(samples[2 * f], samples[2 * f + 1]);         // both channels alike
+            var drop = samples[2 * (f - 1)] - samples[2 * f];
+            Assert.InRange(drop, 0f, 0.8f * MusicFade.Step + 1e-5f);  // never a jump
+        }
+
+        var again = Enumerable.Repeat(0.8f, frames * 2).ToArray();
+        Assert.Equal(1f, MusicFade.Ramp(again, 2, 0f, 1f, MusicFade.Step));
+        Assert.True(again[0] < 0.01f);
+        Assert.Equal(0.8f, again[^1]);
+        for (var f = 1; f < frames; f++) Assert.InRange(again[2 * f] - again[2 * (f - 1)], 0f, 0.8f * MusicFade.Step + 1e-5f);
+
+        // at full gain the samples are left as they are
+        var steady = Enumerable.Repeat(0.5f, 64).ToArray();
+        MusicFade.Ramp(steady, 2, 1f, 1f, MusicFade.Step);
+        Assert.All(steady, v => Assert.Equal(0.5f, v));
     }
 }

@@ -35,13 +35,63 @@ public class TextLayoutTests
     [Fact]
     public void Chinese_wraps_between_characters_but_not_before_closing_punctuation()
     {
-        var text = "小狗需要你的，帮助快来吧";
+        var text = "小狗需要你的，帮助快来吧快来";
         var cell = TextLayout.Measure("狗", Font, 20).Width;
         var block = TextLayout.Layout(text, Font, 20, cell * 6.5f, 300);
         var lines = Lines(block, text);
         Assert.Equal("小狗需要你", lines[0]);   // "，" may not start a line, so "的" goes down with it
         Assert.StartsWith("的，", lines[1]);
         Assert.Equal(0, block.Missing);
+    }
+
+    /// <summary>Width and font size of a text element of a package item.</summary>
+    static (float Width, float Size) Box(string item, string element)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "items", item + ".json")));
+        var child = doc.RootElement.GetProperty("children").EnumerateArray().First(c => c.GetProperty("name").GetString() == element);
+        var size = child.TryGetProperty("fontSize", out var f) ? f.GetSingle() : 24f;
+        return (child.GetProperty("size")[0].GetSingle(), size);
+    }
+
+    /// <summary>
+    /// Texts that, filled greedily into their boxes, left one or two characters alone on the last line:
+    /// the recommended-games note ("ませ" / "ん。"), a hint ("ほどほど" / "に。"), a loading tip ("しま" /
+    /// "すね"), the first level's win text ("满意" / "足。"). They now share their lines evenly.
+    /// </summary>
+    [Theory]
+    [InlineData("UIMoreGames", "n74", "今はおすすめのゲームがありません。", 30f)] // the note made over the empty list, at 30 px
+    [InlineData("UIYes", "lblContent", "何でも食べさせればいいわけじゃない。ページの行き来はほどほどに。")]
+    [InlineData("UILoadingWithBack", "lblTips", "楽しんでいただければ5つ星お願いしますね")]
+    [InlineData("UIWin", "txtWinContent", "从小柜子里找到火腿，狗狗吃得心满意足。")]
+    [InlineData("UIWin", "txtWinContent", "從小櫃子裡找到火腿，狗狗吃得心滿意足。")]
+    public void Chinese_and_Japanese_lines_never_leave_one_or_two_characters_alone(string item, string element, string text, float fontSize = 0f)
+    {
+        var (width, size) = Box(item, element);
+        if (fontSize > 0) size = fontSize;
+        var block = TextLayout.Layout(text, Font, size, width, 400, TextAlign.Center);
+        var lines = Lines(block, text);
+        Assert.True(lines.Count >= 2, $"\"{text}\" fits one line of {width} px: nothing to balance");
+        Assert.Equal(text, string.Concat(lines));
+        // no more lines than the text's length needs
+        Assert.Equal((int)MathF.Ceiling(TextLayout.Measure(text, Font, size).Width / width), lines.Count);
+        Assert.True(lines[^1].TrimEnd('。', '！', '，').Length >= 3, $"last line \"{lines[^1]}\" of {string.Join(" / ", lines)}");
+        Assert.All(lines.Skip(1), l => Assert.DoesNotMatch("^[。，、！？）」]", l));   // closing punctuation never starts a line
+        Assert.All(block.Glyphs, g => Assert.InRange(g.Next, 0, width + 1));
+    }
+
+    [Fact]
+    public void Balancing_keeps_the_greedy_lines_when_the_last_one_is_long_enough_and_leaves_Korean_alone()
+    {
+        var cell = TextLayout.Measure("狗", Font, 20).Width;
+        // ten characters in a box of seven: seven and three, already fine
+        Assert.Equal(new[] { "小狗需要你的帮", "助快来" }, Lines(TextLayout.Layout("小狗需要你的帮助快来", Font, 20, cell * 7.2f, 300), ""));
+        // eight characters in a box of seven: four and four instead of seven and one
+        Assert.Equal(new[] { "小狗需要", "你的帮助" }, Lines(TextLayout.Layout("小狗需要你的帮助", Font, 20, cell * 7.2f, 300), ""));
+        // Korean wraps at spaces: a short last word stays where the greedy fill put it
+        var korean = "강아지를 도와 주세요 네";
+        var wide = TextLayout.Measure("강아지를 도와 주세요", Font, 20).Width;
+        Assert.Equal(2, TextLayout.Layout(korean, Font, 20, wide + 2, 300).LineCount);
+        Assert.Equal("네", Lines(TextLayout.Layout(korean, Font, 20, wide + 2, 300), "")[^1]);
     }
 
     [Fact]

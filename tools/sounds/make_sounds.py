@@ -4,7 +4,8 @@
 Everything is synthesised here (sines, triangles, noise, envelopes); nothing is downloaded.
 Effects are written as 16-bit mono WAV; the music loops too, and when sox is installed they are also
 encoded to OGG (the game prefers .ogg, then .wav).
-    python3 tools/sounds/make_sounds.py
+    python3 tools/sounds/make_sounds.py            # every clip
+    python3 tools/sounds/make_sounds.py steps      # only the named ones
 """
 import math
 import os
@@ -172,6 +173,17 @@ def niaojiao():  # two bird chirps
     return b
 
 
+def steps():  # footsteps coming closer across a wooden floor
+    b = buffer(1.6)
+    for k in range(5):
+        at = 0.05 + k * 0.3
+        loud = 0.55 + 0.1 * k  # each step a little nearer
+        noise(b, at, 0.09, 0.5 * loud, decay=0.025, seed=20 + k, smooth=0.85)  # the heel's thud
+        tone(b, at, 0.12, 95 if k % 2 else 110, 0.45 * loud, "sine", decay=0.035, sweep_to=70)
+        noise(b, at + 0.05, 0.06, 0.12 * loud, decay=0.02, seed=40 + k, smooth=0.4)  # the sole's scuff
+    return b
+
+
 # ---- music ---------------------------------------------------------------------------------------
 
 def music(chords, melody, bpm, seconds_per_bar_beats=4, pad_volume=0.07, name_seed=0):
@@ -223,16 +235,20 @@ def bgm2():
 
 
 EFFECTS = {"itemClicked": item_clicked, "over": over, "win": win, "tiaoqi": tiaoqi, "ufox": ufox,
-           "luan": luan, "paizhao": paizhao, "niaojiao": niaojiao}
+           "luan": luan, "paizhao": paizhao, "niaojiao": niaojiao, "steps": steps}
 MUSIC = {"bgm": bgm, "bgm2": bgm2}
 
 
-def main():
+def main(only=None):
+    """Renders every clip, or only the named ones (python3 make_sounds.py steps)."""
     os.makedirs(OUT, exist_ok=True)
     for name, recipe in EFFECTS.items():
-        print(write_wav(name, recipe()))
+        if not only or name in only:
+            print(write_wav(name, recipe()))
     sox = shutil.which("sox")
     for name, recipe in MUSIC.items():
+        if only and name not in only:
+            continue
         wav = write_wav(name, recipe())
         if sox:
             ogg = os.path.join(OUT, name + ".ogg")
@@ -244,4 +260,8 @@ def main():
 
 
 if __name__ == "__main__":
-    main()
+    import sys
+    unknown = [n for n in sys.argv[1:] if n not in EFFECTS and n not in MUSIC]
+    if unknown:
+        sys.exit("no recipe for " + ", ".join(unknown))
+    main(set(sys.argv[1:]))

@@ -133,8 +133,16 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         Music? _music;
         bool _started;
         bool _playing;
+        // The fade to silence is under way; the stream is paused when it ends.
+        bool _pausing;
+        readonly int _fade = -1;
 
-        public Channel(RaylibAudio owner, Music? music) { _owner = owner; _music = music; }
+        public Channel(RaylibAudio owner, Music? music)
+        {
+            _owner = owner;
+            _music = music;
+            if (music is { } m) _fade = MusicFade.Attach(m.Stream);
+        }
 
         public void Play(bool loop)
         {
@@ -142,16 +150,20 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             var looping = m;
             looping.Looping = loop;
             _music = looping;
+            MusicFade.FadeTo(_fade, 1f);
             if (_started) Raylib.ResumeMusicStream(looping);
             else { Raylib.PlayMusicStream(looping); _started = true; }
             _playing = true;
+            _pausing = false;
         }
 
         public void Pause()
         {
             if (_music is not { } m || !_playing) return;
-            Raylib.PauseMusicStream(m);
             _playing = false;
+            if (_fade < 0) { Raylib.PauseMusicStream(m); return; }
+            MusicFade.FadeTo(_fade, 0f);
+            _pausing = true;
         }
 
         public void SetVolume(float volume) { if (_music is { } m) Raylib.SetMusicVolume(m, volume); }
@@ -159,13 +171,20 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
         public void Update()
         {
-            if (_music is { } m && _playing) Raylib.UpdateMusicStream(m);
+            if (_music is not { } m || !(_playing || _pausing)) return;
+            Raylib.UpdateMusicStream(m);
+            if (_pausing && MusicFade.IsSilent(_fade))
+            {
+                Raylib.PauseMusicStream(m);
+                _pausing = false;
+            }
         }
 
         public void Close()
         {
             if (_music is { } m)
             {
+                MusicFade.Detach(_fade, m.Stream);
                 Raylib.StopMusicStream(m);
                 Raylib.UnloadMusicStream(m);
             }

@@ -40,18 +40,17 @@ public static class TextLayout
         var primary = chain.Primary;
         var ascent = primary.Ascent * size;
         var lineHeight = (primary.Ascent + primary.Descent) * size;
-        var lines = new List<Line>();
-        var line = new Line();
         var limit = wrap && boxWidth > 0 ? boxWidth + 0.5f : float.PositiveInfinity;
 
+        // Items per hard line, then each wrapped on its own.
+        var paragraphs = new List<List<Item>> { new() };
         foreach (var rune in (text ?? "").EnumerateRunes())
         {
             var cp = rune.Value;
             if (cp == '\r') continue;
             if (cp == '\n')
             {
-                lines.Add(line);
-                line = new Line();
+                paragraphs.Add(new List<Item>());
                 continue;
             }
             if (cp == '\t') cp = ' ';
@@ -62,23 +61,10 @@ public static class TextLayout
             var (em, shift) = glyph != 0 && FontFace.IsHangulSyllable(cp) ? face.Syllable(glyph) : (face.Advance(glyph), 0f);
             var advance = em * size + letterSpacing;
             var isSpace = cp == ' ' || cp == 0x3000;
-
-            if (!isSpace && line.Items.Count > 0 && line.X + advance > limit)
-            {
-                var cut = BreakPoint(line, cp);
-                lines.Add(line);
-                var next = new Line();
-                if (cut > 0 && cut < line.Items.Count)
-                {
-                    foreach (var item in line.Items.GetRange(cut, line.Items.Count - cut)) next.Add(item);
-                    line.Items.RemoveRange(cut, line.Items.Count - cut);
-                    line.Recount();
-                }
-                line = next;
-            }
-            line.Add(new Item(face, glyph, cp, advance, isSpace, shift * size));
+            paragraphs[^1].Add(new Item(face, glyph, cp, advance, isSpace, shift * size));
         }
-        lines.Add(line);
+        var lines = new List<Line>();
+        foreach (var p in paragraphs) lines.AddRange(Balanced(p, limit));
 
         var total = lines.Count * lineHeight + Math.Max(0, lines.Count - 1) * lineGap;
         var top = valign switch
@@ -118,6 +104,66 @@ public static class TextLayout
     {
         var b = Layout(text, chain, size, 0, 0, wrap: false, lineGap: lineGap);
         return (b.TextWidth, b.TextHeight);
+    }
+
+    /// <summary>Greedy lines of one hard line: as much on each line as fits.</summary>
+    static List<Line> Wrap(List<Item> items, float limit)
+    {
+        var lines = new List<Line>();
+        var line = new Line();
+        foreach (var item in items)
+        {
+            if (!item.Space && line.Items.Count > 0 && line.X + item.Advance > limit)
+            {
+                var cut = BreakPoint(line, item.CodePoint);
+                lines.Add(line);
+                var next = new Line();
+                if (cut > 0 && cut < line.Items.Count)
+                {
+                    foreach (var moved in line.Items.GetRange(cut, line.Items.Count - cut)) next.Add(moved);
+                    line.Items.RemoveRange(cut, line.Items.Count - cut);
+                    line.Recount();
+                }
+                line = next;
+            }
+            line.Add(item);
+        }
+        lines.Add(line);
+        return lines;
+    }
+
+    /// <summary>
+    /// The greedy lines, unless they leave one or two Chinese or Japanese characters alone on the last
+    /// line ("满意" / "足。"): then the same number of lines as narrow as they go, which spreads the text
+    /// evenly over them. Closing punctuation still never starts a line, and there are never more lines.
+    /// </summary>
+    static List<Line> Balanced(List<Item> items, float limit)
+    {
+        var greedy = Wrap(items, limit);
+        if (greedy.Count < 2 || float.IsPositiveInfinity(limit) || !LeftAlone(greedy[^1])) return greedy;
+        var best = greedy;
+        float low = 0f, high = limit;
+        for (var i = 0; i < 14 && high - low > 0.5f; i++)
+        {
+            var mid = (low + high) / 2f;
+            var tried = Wrap(items, mid);
+            if (tried.Count == greedy.Count && tried.TrueForAll(l => l.VisibleWidth <= mid + 0.01f)) { best = tried; high = mid; }
+            else low = mid;
+        }
+        return best;
+    }
+
+    /// <summary>A last line of at most two Chinese or Japanese characters, closing punctuation not counted.</summary>
+    static bool LeftAlone(Line line)
+    {
+        var count = 0;
+        foreach (var item in line.Items)
+        {
+            if (item.Space) continue;
+            if (!IsIdeographic(item.CodePoint) && !IsClosing(item.CodePoint)) return false;
+            if (!IsClosing(item.CodePoint) && ++count > 2) return false;
+        }
+        return count > 0;
     }
 
     /// <summary>Index in the line where the next line should start, 0 when the line can't be broken.</summary>

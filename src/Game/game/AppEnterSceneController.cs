@@ -25,6 +25,13 @@ public sealed class AppEnterSceneController : SceneComponent
     /// <summary>Whether the two debugging switches are honoured: in debug builds only.</summary>
     internal static bool DebugSwitchesAllowed = DebugBuild;
 
+    /// <summary>
+    /// The level the developer's "--scene levelN" asked for (0: none). The game still starts here, with its
+    /// services, stored progress and stored language, and then opens that level the way the level list
+    /// does, so what shows is what a player sees.
+    /// </summary>
+    public static int StraightToLevel;
+
     bool ClearAtStart => needClearCatch && DebugSwitchesAllowed;
     internal bool OpenAllAtInit => openAllLevels && DebugSwitchesAllowed;
 
@@ -46,7 +53,11 @@ public sealed class AppEnterSceneController : SceneComponent
             if (logo.m_LabelVersionNumber != null) logo.m_LabelVersionNumber.Text = "v " + AppFacts.Version;
         }
         Sequence.Start()
-            .Wait(1f).Call(() => GameController.inst?.ChangeSceneToMain())
+            .Wait(1f).Call(() =>
+            {
+                if (StraightToLevel > 0) GameController.inst?.ChangeSceneToLevel(StraightToLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                else GameController.inst?.ChangeSceneToMain();
+            })
             .Wait(2.5f).Call(() => UiPlace.Remove(logo));
         if (ClearAtStart) StoredSettings.DeleteAll();
         DataController.inst?.InitGame(Prefs.InitState);

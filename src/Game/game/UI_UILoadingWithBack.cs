@@ -5,7 +5,7 @@ namespace UIWimbrel;
 
 public partial class UI_UILoadingWithBack
 {
-    static readonly Dictionary<string, string[]> Tips = new()
+    internal static readonly Dictionary<string, string[]> Tips = new()
     {
         ["Chinese"] = new[] { "Marrowvale", "广告是开发者唯一的收入,玩家不看广告我们就倒闭了", "如果开心,记得给一个五星好评" },
         ["Japan"] = new[] { "Marrowvale", "広告は本社唯一の収入源なので、広告を見て～", "楽しんでいただければ5つ星お願いしますね" },

@@ -47,6 +47,48 @@ public sealed class SoundAndCameraTests
         finally { Audio.Backend = backend; }
     }
 
+    /// <summary>
+    /// A cue whose clip isn't there plays nothing, without a word: every sound a package transition names
+    /// and every clip the game's code plays has its file, and each name the code plays through the sound
+    /// controller is in the list it looks in.
+    /// </summary>
+    [Fact]
+    public void Every_sound_the_package_or_the_code_names_has_its_clip()
+    {
+        using var run = new GameRun();
+        var s = soundController.instance!;
+        var wanted = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var g in s.sound_List.Concat(s.sound_Listnew)) wanted.TryAdd(g.audioClip!.Name, "the sound controller");
+        wanted.TryAdd(s.bgmSound.Clip!.Name, "the music");
+        wanted.TryAdd(s.bgmSound2.Clip!.Name, "the music");
+        var items = Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "items");
+        var lenient = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        foreach (var file in Directory.GetFiles(items, "*.json"))
+            foreach (var t in System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file), documentOptions: lenient)!["transitions"]?.AsArray() ?? new())
+                foreach (var step in t!["steps"]!.AsArray())
+                    if (step!.AsArray() is { Count: >= 4 } a && a[2]!.GetValue<string>() == "sound")
+                        wanted.TryAdd(a[3]!.GetValue<string>(), $"{Path.GetFileName(file)} ({t["name"]})");
+        var source = Path.Combine(GameResources.AssetsRoot, "..", "src");
+        var calls = new System.Text.RegularExpressions.Regex("(PlayingSound|PlayingSoundNew|SoundClip|SoundGroup)\\(\"([^\"]+)\"\\)");
+        var listed = s.sound_List.Select(g => g.soundName).ToHashSet();
+        var listedNew = s.sound_Listnew.Select(g => g.soundName).ToHashSet();
+        var problems = new List<string>();
+        foreach (var file in Directory.GetFiles(source, "*.cs", SearchOption.AllDirectories).Where(f => !f.Contains("/obj/") && !f.Contains("/bin/")))
+            foreach (System.Text.RegularExpressions.Match m in calls.Matches(File.ReadAllText(file)))
+            {
+                var (how, name) = (m.Groups[1].Value, m.Groups[2].Value);
+                if (how == "PlayingSound" && !listed.Contains(name)) problems.Add($"{Path.GetFileName(file)} plays \"{name}\", not in the sound list");
+                else if (how == "PlayingSoundNew" && !listedNew.Contains(name)) problems.Add($"{Path.GetFileName(file)} plays \"{name}\", not in the second sound list");
+                else if (how is "SoundClip" or "SoundGroup") wanted.TryAdd(name, Path.GetFileName(file));
+            }
+        Assert.Contains("steps", wanted.Keys); // the footsteps of levels 31 and 32
+        var folder = Path.Combine(GameResources.AssetsRoot, "Sounds");
+        foreach (var (name, where) in wanted)
+            if (!new[] { ".ogg", ".wav", ".mp3" }.Any(e => File.Exists(Path.Combine(folder, name + e))))
+                problems.Add($"\"{name}\" ({where}) has no clip in assets/Sounds");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     [Theory]
     [InlineData(1080, 1920, 0, 0, 1, 1)]
     [InlineData(1080, 2340, 0, 0.09f, 1, 0.82f)]

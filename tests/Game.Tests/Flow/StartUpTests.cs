@@ -92,6 +92,36 @@ public sealed class StartUpTests
         Directory.Delete(folder, true);
     }
 
+    /// <summary>
+    /// The developer's "--scene levelN" used to load the level bare: no game flow, so the package's own
+    /// (simplified Chinese) texts whatever language was stored. It now starts the game and opens the level
+    /// the way the level list does, in the stored language.
+    /// </summary>
+    [Fact]
+    public void A_level_asked_for_at_start_opens_through_the_game_in_the_stored_language()
+    {
+        var folder = GameRun.NewFolder();
+        using (var run = new GameRun(folder))
+        {
+            StoredSettings.SetString(Language.StoredKey, "Japan");
+            run.Host.Quit();
+        }
+        AppEnterSceneController.StraightToLevel = 2;
+        try
+        {
+            using var run = new GameRun(folder, beforeStart: () => GameScenes.RegisterAll(Mossling.Levels.LevelCatalog.ComponentsOf));
+            run.Advance(0.5);
+            Assert.Equal(GameScenes.FirstScene, Scenes.ActiveName);
+            run.Advance(4);
+            Assert.Equal("level2", Scenes.ActiveName);
+            Assert.Equal("Japan", Language.Instance.currentLanguage);
+            Assert.Equal("Japan", Language.Instance.CurrentBranch);
+            Assert.Equal("2", run.Game.mLevelScenes?.Index); // the level's row, as from the level list: its endings are found
+        }
+        finally { AppEnterSceneController.StraightToLevel = 0; }
+        Directory.Delete(folder, true);
+    }
+
     [Fact]
     public void ClearSwitchWipesStoredSettingsBeforeInitialising()
     {

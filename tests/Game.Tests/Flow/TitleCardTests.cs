@@ -41,6 +41,7 @@ public sealed class TitleCardTests
         {
             ["n48"] = Floats(Item("TiliComp")["size"]),
             ["ntili"] = Floats(Child(effect, "ntili")["size"]),
+            ["n49"] = Floats(Child(effect, "n49")["size"]),
         };
         var moves = effect["transitions"]!.AsArray().SelectMany(t => t!["steps"]!.AsArray())
             .Where(s => s![2]!.GetValue<string>() == "xy").ToList();

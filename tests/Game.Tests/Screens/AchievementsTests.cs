@@ -4,6 +4,21 @@ namespace Mossling.Game.Tests.Screens;
 
 public sealed class AchievementsTests
 {
+    /// <summary>
+    /// The ending detail opens over the achievements screen; its close button used to stand 60 px below
+    /// the screen's own, two close buttons stacked. It now stands exactly over it: one close button.
+    /// </summary>
+    [Fact]
+    public void The_detail_close_button_covers_the_screens_own()
+    {
+        using var s = new ScreenRun();
+        var screen = UI_UIAchievement.CreateInstance()!;
+        var detail = UI_UIAchievementDetail.CreateInstance()!;
+        Assert.Equal((screen.m_btnReturn.X, screen.m_btnReturn.Y, screen.m_btnReturn.Width * screen.m_btnReturn.ScaleX, screen.m_btnReturn.Height * screen.m_btnReturn.ScaleY),
+            (detail.m_btnClose.X, detail.m_btnClose.Y, detail.m_btnClose.Width * detail.m_btnClose.ScaleX, detail.m_btnClose.Height * detail.m_btnClose.ScaleY));
+        Assert.Equal((screen.Width, screen.Height), (detail.Width, detail.Height));
+    }
+
     static UI_UIAchievement Open(ScreenRun s)
     {
         ScreenRun.Click(s.Main.m_btnAchieve);

@@ -58,6 +58,8 @@ public sealed class PanelTests
         Assert.Equal(three, q.m_btnTip03.Touchable && !q.m_btnTip03.Grayed);
         Assert.Equal(state >= 1, q.m_n43.Text == "Unlocked");
         Assert.Equal(state >= 2, q.m_n46.Text == "Unlocked");
+        // the video badge stays only on hints still to be unlocked
+        Assert.Equal(new[] { state < 1, state < 2, true }, new[] { q.m_n56.Visible, q.m_n57.Visible, q.m_n58.Visible });
     }
 
     [Fact]

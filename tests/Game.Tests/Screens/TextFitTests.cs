@@ -1,4 +1,6 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using Mossling.Desktop.Text;
 using System.Xml.Linq;
 using Mossling.Engine;
 using SkiaSharp;
@@ -6,125 +8,268 @@ using SkiaSharp;
 namespace Mossling.Game.Tests.Screens;
 
 /// <summary>
-/// Every package text (the item's own and each language's string-table entry) fits its box with the
-/// bundled font: wrapped the way the window wraps (Latin and Korean at spaces, Chinese and Japanese
-/// between characters), its lines must not be taller than the box, so no label spills or loses a line.
+/// Every package text (the item's own and each language's string-table entry) fits its box, laid out the
+/// way the window lays it out (its font, its wrapping): its lines are not taller or wider than the box, so
+/// no label spills or loses a line, and where the text stands on a picture with a dashed inner frame (a
+/// card, a panel) every line stays inside that frame.
 /// </summary>
 public class TextFitTests
 {
     static readonly string[] Languages = { "Chinese", "Japan", "English", "TraditionalChinese", "Korean" };
-    const float LineGap = 3f;
+    const float LineGap = TextLayout.DefaultLineGap;
+    /// <summary>Room kept between a line's ink and the inner edge of a dashed frame.</summary>
+    const float FramePadding = 4f;
 
-    static readonly Lazy<SKTypeface> Face = new(() =>
-        SKTypeface.FromFile(Path.Combine(GameResources.AssetsRoot, "Fonts", "MosslingSans.ttf")));
+    static FontChain Font => FontBook.Bundled().Default;
+    static readonly Lazy<SKTypeface> Face = new(() => Font.Primary.Typeface);
 
-    static bool BreaksAnywhere(int cp) =>
-        cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x3000 and <= 0x30FF;
+    static readonly string ItemsDir = Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "items");
+    static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>Lines the text takes in a box of this width (greedy, like the window's layout).</summary>
+    /// <summary>Lines the text takes in a box of this width.</summary>
     internal static int LineCount(string text, float size, float width) => Lines(text, size, width).Count;
 
-    /// <summary>The text's lines in a box of this width (greedy, like the window's layout).</summary>
+    /// <summary>The text's lines in a box of this width, as the window wraps them.</summary>
     internal static List<string> Lines(string text, float size, float width)
     {
-        using var font = new SKFont(Face.Value, size);
-        float Advance(string s) => font.MeasureText(s);
-        var lines = new List<string>();
-        foreach (var hard in text.Replace("\r", "").Split('\n'))
-        {
-            var line = "";
-            var x = 0f;
-            // tokens: a run of non-breaking characters, a space, or one CJK character
-            var tokens = new List<string>();
-            var run = "";
-            foreach (var r in hard.EnumerateRunes())
-            {
-                var s = r.ToString();
-                if (r.Value == ' ') { if (run.Length > 0) tokens.Add(run); tokens.Add(" "); run = ""; }
-                else if (BreaksAnywhere(r.Value)) { if (run.Length > 0) tokens.Add(run); tokens.Add(s); run = ""; }
-                else run += s;
-            }
-            if (run.Length > 0) tokens.Add(run);
-            foreach (var t in tokens)
-            {
-                var w = Advance(t);
-                if (t != " " && x > 0 && x + w > width + 0.5f) { lines.Add(line.TrimEnd()); line = ""; x = 0; }
-                if (t == " " && x == 0) continue;
-                line += t;
-                x += w;
-            }
-            lines.Add(line.TrimEnd());
-        }
+        var block = TextLayout.Layout(text, Font, size, width, 0);
+        var lines = block.Glyphs.GroupBy(g => g.Baseline).OrderBy(g => g.Key)
+            .Select(g => string.Concat(g.Select(x => char.ConvertFromUtf32(x.CodePoint)))).ToList();
+        while (lines.Count < block.LineCount) lines.Add(""); // blank lines hold no glyphs
         return lines;
     }
 
-    internal static float LineHeight(float size)
-    {
-        using var font = new SKFont(Face.Value, size);
-        var m = font.Metrics;
-        return m.Descent - m.Ascent;
-    }
+    internal static float LineHeight(float size) => (Font.Primary.Ascent + Font.Primary.Descent) * size;
 
     /// <summary>Why the text doesn't fit its box, or null when it does.</summary>
     internal static string? Misfit(string text, float size, float width, float height)
     {
+        var block = TextLayout.Layout(text, Font, size, width, height);
+        var lines = block.LineCount;
+        if (block.Missing > 0) return $"{block.Missing} character(s) the font doesn't have";
+        if (block.TextHeight > height + 1f) return $"{lines} line(s) of {size}px need {block.TextHeight:0} px, box is {width:0}×{height:0}";
+        if (block.TextWidth > width + 1f) return $"a line of {size}px needs {block.TextWidth:0} px, box is {width:0}×{height:0}";
+        // a wrapped label whose last line is one character reads as broken ("動画を見" / "る")
         var all = Lines(text, size, width);
-        var lines = all.Count;
-        var needed = lines * LineHeight(size) + (lines - 1) * LineGap;
-        if (needed > height + 1f) return $"{lines} line(s) of {size}px need {needed:0} px, box is {width:0}×{height:0}";
-        // a wrapped line left with one character reads as a broken label ("動画を見" / "る")
         var last = all[^1].TrimEnd('。', '！', '？', '，', '、', '」', '）', '.', '!', '?');
-        if (lines > 1 && !text.Contains('\n') && last.EnumerateRunes().Count() == 1 && BreaksAnywhere(last[0]))
+        if (lines > 1 && !text.Contains('\n') && last.EnumerateRunes().Count() == 1 && last[0] >= 0x2E80)
             return $"\"{all[^1]}\" is left alone on the last line of a {width:0} px box at {size}px";
         return null;
     }
 
-    /// <summary>Level contents checked here: the first three levels, whose texts are done.</summary>
-    static readonly HashSet<string> FinishedLevelItems = new() { "levelgelixijun", "contentgelixijun", "content2", "content3" };
+    /// <summary>A dashed inner frame of a picture, in the item's coordinates.</summary>
+    internal readonly record struct Frame(string Picture, SKRect Inner, float Radius);
 
+    /// <summary>Dashed rectangles drawn in a picture, scaled to where the picture stands in the item.</summary>
+    static IEnumerable<Frame> DashedFrames(JsonNode image)
+    {
+        var src = image["src"]?.GetValue<string>();
+        if (src == null) yield break;
+        var file = Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "pictures", src);
+        if (!File.Exists(file) || !src.EndsWith(".svg", StringComparison.Ordinal)) yield break;
+        var svg = XDocument.Parse(File.ReadAllText(file)).Root!;
+        var box = ((string?)svg.Attribute("viewBox"))?.Split(' ', ',').Select(F).ToArray();
+        if (box is not { Length: 4 } || image["size"] is not JsonArray size) yield break;
+        var (sx, sy) = (size[0]!.GetValue<float>() / box[2], size[1]!.GetValue<float>() / box[3]);
+        var (x0, y0) = (image["xy"]?[0]?.GetValue<float>() ?? 0, image["xy"]?[1]?.GetValue<float>() ?? 0);
+        foreach (var rect in svg.Descendants().Where(e => e.Name.LocalName == "rect" && e.Attribute("stroke-dasharray") != null))
+        {
+            if (rect.Ancestors().Any(a => a.Attribute("transform") != null)) continue; // ornaments, not frames
+            float A(string n, float d = 0) => rect.Attribute(n) is { } a ? F(a.Value) : d;
+            var half = A("stroke-width", 1) / 2f;
+            var (x, y, w, h) = (A("x"), A("y"), A("width"), A("height"));
+            var inner = new SKRect(x0 + (x - box[0] + half) * sx, y0 + (y - box[1] + half) * sy,
+                x0 + (x - box[0] + w - half) * sx, y0 + (y - box[1] + h - half) * sy);
+            yield return new Frame(src, inner, Math.Max(0, A("rx", A("ry")) - half) * Math.Min(sx, sy));
+        }
+    }
+
+    /// <summary>Room kept between a label's ink and the edge of the button it stands on.</summary>
+    const float ButtonPadding = 12f;
+
+    static readonly Lazy<Dictionary<string, JsonNode>> Entries = new(() =>
+        Package()["items"]!.AsArray().ToDictionary(i => i!["name"]!.GetValue<string>(), i => i!));
+
+    /// <summary>The pill of a button child, in the item's coordinates; null for anything else.</summary>
+    static Frame? ButtonShape(JsonNode child)
+    {
+        var name = child["item"]?.GetValue<string>();
+        if (name == null || !Entries.Value.TryGetValue(name, out var entry) || entry["kind"]?.GetValue<string>() != "button") return null;
+        var own = JsonNode.Parse(File.ReadAllText(FileOf(entry)), documentOptions: Lenient)!;
+        var (w, h) = (own["size"]![0]!.GetValue<float>(), own["size"]![1]!.GetValue<float>());
+        var (sx, sy) = (child["scale"]?[0]?.GetValue<float>() ?? 1, child["scale"]?[1]?.GetValue<float>() ?? 1);
+        var pivot = child["pivot"] ?? own["pivot"];
+        var (px, py) = (pivot?[0]?.GetValue<float>() ?? 0, pivot?[1]?.GetValue<float>() ?? 0);
+        var (x, y) = (child["xy"]?[0]?.GetValue<float>() ?? 0, child["xy"]?[1]?.GetValue<float>() ?? 0);
+        // scaled around the pivot
+        var rect = SKRect.Create(x + px * w * (1 - sx), y + py * h * (1 - sy), w * sx, h * sy);
+        return new Frame(name + " " + child["name"]!.GetValue<string>(), rect, Math.Min(rect.Width, rect.Height) / 2f);
+    }
+
+    static float F(string s) => float.Parse(s.Trim().TrimEnd('p', 'x'), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Whether a point lies inside a rounded rectangle.</summary>
+    static bool Inside(SKRect r, float radius, float x, float y)
+    {
+        if (x < r.Left - 0.01f || x > r.Right + 0.01f || y < r.Top - 0.01f || y > r.Bottom + 0.01f) return false;
+        var cx = Math.Clamp(x, r.Left + radius, r.Right - radius);
+        var cy = Math.Clamp(y, r.Top + radius, r.Bottom - radius);
+        return (x - cx) * (x - cx) + (y - cy) * (y - cy) <= radius * radius + 0.01f;
+    }
+
+    /// <summary>Why a text's lines leave the frame it stands in, or null.</summary>
+    internal static string? OutOfFrame(string text, float size, SKRect box, JsonNode textNode, Frame frame, float padding = FramePadding)
+    {
+        var align = textNode["align"]?.GetValue<string>() switch { "center" => TextAlign.Center, "right" => TextAlign.Right, _ => TextAlign.Left };
+        var valign = textNode["valign"]?.GetValue<string>() switch { "middle" => TextVAlign.Middle, "bottom" => TextVAlign.Bottom, _ => TextVAlign.Top };
+        var block = TextLayout.Layout(text, Font, size, box.Width, box.Height, align, valign);
+        var inner = SKRect.Inflate(frame.Inner, -padding, -padding);
+        var radius = Math.Max(0, frame.Radius - padding);
+        using var font = new SKFont(Face.Value, size) { Subpixel = true, LinearMetrics = true, Hinting = SKFontHinting.None };
+        foreach (var line in block.Glyphs.GroupBy(g => g.Baseline))
+        {
+            // the ink the line draws: the glyphs' own bounds where the layout put them
+            var ink = SKRect.Empty;
+            foreach (var g in line)
+            {
+                var bounds = new SKRect[1];
+                font.GetGlyphWidths(new[] { g.Glyph }, new float[1], bounds);
+                var b = bounds[0];
+                if (b.IsEmpty) continue;
+                b.Offset(box.Left + g.X, box.Top + g.Baseline);
+                ink = ink.IsEmpty ? b : SKRect.Union(ink, b);
+            }
+            if (ink.IsEmpty) continue;
+            if (!(Inside(inner, radius, ink.Left, ink.Top) && Inside(inner, radius, ink.Right, ink.Top)
+                  && Inside(inner, radius, ink.Left, ink.Bottom) && Inside(inner, radius, ink.Right, ink.Bottom)))
+                return $"the line \"{string.Concat(line.Select(g => char.ConvertFromUtf32(g.CodePoint)))}\" ({ink.Left:0}–{ink.Right:0}, {ink.Top:0}–{ink.Bottom:0}) "
+                       + $"runs over the edge of {frame.Picture} (inside {inner.Left:0}–{inner.Right:0}, {inner.Top:0}–{inner.Bottom:0})";
+        }
+        return null;
+    }
+
+    static JsonNode Package() => JsonNode.Parse(File.ReadAllText(Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "package.json")))!;
+
+    static string FileOf(JsonNode entry) =>
+        Path.Combine(ItemsDir, (entry["file"]?.GetValue<string>() ?? entry["name"]!.GetValue<string>().Replace(' ', '_').Replace('+', '_')) + ".json");
+
+    /// <summary>Every item of the package with a text element, levels and props included.</summary>
     public static IEnumerable<object[]> Items()
     {
-        var package = JsonNode.Parse(File.ReadAllText(Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "package.json")))!;
-        foreach (var it in package["items"]!.AsArray())
+        foreach (var it in Package()["items"]!.AsArray())
         {
-            var name = it!["name"]!.GetValue<string>();
-            if (it["kind"]?.GetValue<string>() == "picture") continue;
-            // later levels' contents are still being written and are checked with those levels for now
-            if ((name.StartsWith("lv_") || name.StartsWith("content") || name.StartsWith("level")) && !FinishedLevelItems.Contains(name)) continue;
-            var file = Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "items", name.Replace(' ', '_').Replace('+', '_') + ".json");
-            if (File.Exists(file) && File.ReadAllText(file).Contains("\"text\"")) yield return new object[] { name };
+            if (it!["kind"]?.GetValue<string>() == "picture") continue;
+            var file = FileOf(it);
+            if (File.Exists(file) && (File.ReadAllText(file).Contains("\"text\"") || File.ReadAllText(file).Contains("\"input\"")))
+                yield return new object[] { it["name"]!.GetValue<string>() };
         }
+    }
+
+    static readonly Lazy<Dictionary<string, Dictionary<string, string>>> Tables = new(() =>
+        Languages.ToDictionary(l => l, l => XDocument.Parse(GameResources.LoadText(l)!).Root!.Elements("string")
+            .ToDictionary(e => (string)e.Attribute("name")!, e => e.Value)));
+
+    [Fact]
+    public void Every_item_with_a_text_is_checked()
+    {
+        var checkedItems = Items().Select(i => (string)i[0]).ToHashSet();
+        var all = Package()["items"]!.AsArray().Where(i => i!["kind"]?.GetValue<string>() != "picture").ToList();
+        var withText = all.Where(i => File.Exists(FileOf(i!)) && JsonNode.Parse(File.ReadAllText(FileOf(i!)), documentOptions: Lenient)!["children"]?.AsArray()
+            .Any(c => c?["kind"]?.GetValue<string>() is "text" or "input") == true).Select(i => i!["name"]!.GetValue<string>()).ToList();
+        Assert.NotEmpty(withText);
+        Assert.All(withText, n => Assert.Contains(n, checkedItems));
+        Assert.Contains("contentgelixijun", checkedItems); // level 1's welcome card
+        Assert.Contains("content26", checkedItems); // and the later levels'
     }
 
     [Theory]
     [MemberData(nameof(Items))]
     public void Package_texts_fit_their_boxes_in_every_language(string item)
     {
-        var root = GameResources.AssetsRoot;
-        var package = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "UI", "UIWimbrel", "package.json")))!;
-        var id = package["items"]!.AsArray().First(i => i!["name"]!.GetValue<string>() == item)!["id"]!.GetValue<string>();
-        var node = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "UI", "UIWimbrel", "items", item.Replace(' ', '_').Replace('+', '_') + ".json")),
-            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
-        var tables = Languages.ToDictionary(l => l, l => XDocument.Parse(GameResources.LoadText(l)!).Root!.Elements("string")
-            .ToDictionary(e => (string)e.Attribute("name")!, e => e.Value));
+        var entry = Package()["items"]!.AsArray().First(i => i!["name"]!.GetValue<string>() == item)!;
+        var id = entry["id"]!.GetValue<string>();
+        var node = JsonNode.Parse(File.ReadAllText(FileOf(entry)), documentOptions: Lenient)!;
+        var children = node["children"]?.AsArray() ?? new JsonArray();
         var problems = new List<string>();
-        foreach (var child in node["children"]?.AsArray() ?? new JsonArray())
+        var texts = 0;
+        for (var index = 0; index < children.Count; index++)
         {
-            if (child?["kind"]?.GetValue<string>() is not ("text" or "input")) continue;
+            var child = children[index]!;
+            if (child["kind"]?.GetValue<string>() is not ("text" or "input")) continue;
             var element = child["name"]!.GetValue<string>();
             var size = child["size"]?.AsArray();
-            if (size == null) continue; // auto-sized
-            var (w, h) = (size[0]!.GetValue<float>(), size[1]!.GetValue<float>());
+            if (size == null) continue; // auto-sized: takes the text's own size
+            var (x, y) = (child["xy"]?[0]?.GetValue<float>() ?? 0, child["xy"]?[1]?.GetValue<float>() ?? 0);
+            var box = SKRect.Create(x, y, size[0]!.GetValue<float>(), size[1]!.GetValue<float>());
             var fontSize = child["fontSize"]?.GetValue<float>() ?? 24f;
-            var texts = new List<(string where, string text)>();
-            if (child["text"]?.GetValue<string>() is { Length: > 0 } own) texts.Add(("item", own));
+            var versions = new List<(string where, string text)>();
+            if (child["text"]?.GetValue<string>() is { Length: > 0 } own) versions.Add(("item", own));
             foreach (var l in Languages)
-                if (tables[l].TryGetValue(id + "-" + element, out var t) && t.Length > 0) texts.Add((l, t));
-            foreach (var (where, text) in texts)
-                if (Misfit(text, fontSize, w, h) is { } why) problems.Add($"{element} [{where}] \"{text}\": {why}");
+                if (Tables.Value[l].TryGetValue(id + "-" + element, out var t) && t.Length > 0) versions.Add((l, t));
+            // the dashed frame of a card or panel drawn under the text (the topmost such picture)
+            var frame = children.Take(index).Reverse()
+                .Where(c => c!["kind"]?.GetValue<string>() == "image" && c["group"] == null)
+                .SelectMany(c => DashedFrames(c!))
+                .Where(f => f.Inner.Contains(box.MidX, box.MidY))
+                .Select(f => (Frame?)f).FirstOrDefault();
+            // a label on a button: the button drawn under its middle
+            var button = children.Take(index).Reverse().Select(c => ButtonShape(c!))
+                .FirstOrDefault(b => b is { } r && r.Inner.Contains(box.MidX, box.MidY));
+            foreach (var (where, text) in versions)
+            {
+                texts++;
+                if (Misfit(text, fontSize, box.Width, box.Height) is { } why) problems.Add($"{element} [{where}] \"{text}\": {why}");
+                else if (frame is { } f && OutOfFrame(text, fontSize, box, child, f) is { } outside) problems.Add($"{element} [{where}]: {outside}");
+                else if (button is { } b && OutOfFrame(text, fontSize, box, child, b, ButtonPadding) is { } off) problems.Add($"{element} [{where}]: {off}");
+            }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    /// <summary>Texts the game writes into labels at run time, in every language, by the label they go in.</summary>
+    public static IEnumerable<object[]> TextsFromCode()
+    {
+        var endings = new[] { "Content", "Content_japan", "Content_english", "Content_traditionalChinese", "Content_korean" };
+        var hints = new[] { "tip", "tip_japane", "tip_english", "tip_traditionalChinese", "tip_korean" };
+        yield return new object[] { "UIWin", "txtWinContent", "Achievements", endings };
+        yield return new object[] { "UILose", "txtLoseContent", "Achievements", endings };
+        yield return new object[] { "UIAchievementDetail", "txtWinContent", "Achievements", endings };
+        yield return new object[] { "UIYes", "lblContent", "textChinese", hints };
+        yield return new object[] { "UILoadingWithBack", "lblTips", "", Array.Empty<string>() };
+        yield return new object[] { "TiTip", "n0", "", new[] { "stamina full" } };
+    }
+
+    /// <summary>
+    /// The ending texts on the win, lose and detail cards, the hints, the loading tips and the "stamina is
+    /// full" notice come from tables and code, not from the package; they fit the labels they are written into, and no line runs off the card.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TextsFromCode))]
+    public void Texts_the_game_writes_into_labels_fit_them(string item, string element, string table, string[] columns)
+    {
+        var entry = Package()["items"]!.AsArray().First(i => i!["name"]!.GetValue<string>() == item)!;
+        var children = JsonNode.Parse(File.ReadAllText(FileOf(entry)), documentOptions: Lenient)!["children"]!.AsArray();
+        var index = children.Select((c, i) => (c, i)).First(p => p.c!["name"]!.GetValue<string>() == element).i;
+        var label = children[index]!;
+        var box = SKRect.Create(label["xy"]![0]!.GetValue<float>(), label["xy"]![1]!.GetValue<float>(),
+            label["size"]![0]!.GetValue<float>(), label["size"]![1]!.GetValue<float>());
+        var size = label["fontSize"]?.GetValue<float>() ?? 24f;
+        var texts = new List<string>();
+        if (columns is ["stamina full"]) texts.AddRange(GameController.TiLiFullTexts);
+        else if (table.Length == 0) texts.AddRange(UIWimbrel.UI_UILoadingWithBack.Tips.Values.SelectMany(t => t));
+        else
+            foreach (var row in JsonNode.Parse(GameResources.LoadText(table)!)!.AsArray())
+                foreach (var column in columns)
+                    if (row![column]?.GetValue<string>() is { Length: > 0 } text) texts.Add(text);
+        Assert.NotEmpty(texts);
+        var frame = children.Take(index).Reverse().Where(c => c!["kind"]?.GetValue<string>() == "image")
+            .SelectMany(c => DashedFrames(c!)).Where(f => f.Inner.Contains(box.MidX, box.MidY)).Select(f => (Frame?)f).FirstOrDefault();
+        var problems = texts.Select(t => Misfit(t, size, box.Width, box.Height) is { } why ? $"\"{t}\": {why}"
+                : frame is { } f && OutOfFrame(t, size, box, label, f) is { } outside ? outside : null)
+            .Where(p => p != null).ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     /// <summary>
     /// Level 1's welcome title stands on the wall above its card, on one line in every language. It used to
     /// run over the middle page's ceiling lamp (and to two lines in English and Korean); it now starts right

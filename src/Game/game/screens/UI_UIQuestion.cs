@@ -24,6 +24,7 @@ public partial class UI_UIQuestion
             case 1:
                 Open(m_btnTip01, true);
                 SetText(m_n43, label);
+                Unlocked(m_n56);
                 Open(m_btnTip02, true);
                 Open(m_btnTip03, false);
                 break;
@@ -33,6 +34,8 @@ public partial class UI_UIQuestion
                 Open(m_btnTip03, true);
                 SetText(m_n43, label);
                 SetText(m_n46, label);
+                Unlocked(m_n56);
+                Unlocked(m_n57);
                 break;
             // a skipped level (3) or anything else keeps the dialog as the package draws it
         }
@@ -53,6 +56,12 @@ public partial class UI_UIQuestion
         if (button == null) return;
         button.Touchable = open;
         button.Grayed = !open;
+    }
+
+    /// <summary>A hint already unlocked asks for no video: its video badge goes.</summary>
+    static void Unlocked(UiObject? videoBadge)
+    {
+        if (videoBadge != null) videoBadge.Visible = false;
     }
 
     static void SetText(UiTextField? field, string text)

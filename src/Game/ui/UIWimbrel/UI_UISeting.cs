@@ -24,8 +24,8 @@ public partial class UI_UISeting : UiComponent, global::UIWimbrel.UIInterface
     public UiTextField m_lblok = null!;
     public UiTextField m_duihuan = null!;
     public UiGroup m_n74 = null!;
-    public UiTextField m_lblno = null!;
     public UI_Button m_btnYinsi = null!;
+    public UiTextField m_lblno = null!;
     public UiGroup m_n72 = null!;
     public const string URL = "ui://nttwkbgrlebotf";
 
@@ -56,8 +56,8 @@ public partial class UI_UISeting : UiComponent, global::UIWimbrel.UIInterface
         m_lblok = (UiTextField)GetChildAt(10);
         m_duihuan = (UiTextField)GetChildAt(11);
         m_n74 = (UiGroup)GetChildAt(12);
-        m_lblno = (UiTextField)GetChildAt(13);
-        m_btnYinsi = (UI_Button)GetChildAt(14);
+        m_btnYinsi = (UI_Button)GetChildAt(13);
+        m_lblno = (UiTextField)GetChildAt(14);
         m_n72 = (UiGroup)GetChildAt(15);
     }
 }

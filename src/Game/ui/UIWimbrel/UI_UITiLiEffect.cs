@@ -11,6 +11,7 @@ namespace UIWimbrel;
 public partial class UI_UITiLiEffect : UiComponent, global::UIWimbrel.UIInterface
 {
     public UI_xianzhi m_xianzhi = null!;
+    public UiImage m_n49 = null!;
     public UI_TiliComp m_n48 = null!;
     public UiTextField m_ntili = null!;
     public UiTransition m_t1 = null!;
@@ -30,8 +31,9 @@ public partial class UI_UITiLiEffect : UiComponent, global::UIWimbrel.UIInterfac
     {
         base.ConstructFromXML(xml);
         m_xianzhi = (UI_xianzhi)GetChildAt(0);
-        m_n48 = (UI_TiliComp)GetChildAt(1);
-        m_ntili = (UiTextField)GetChildAt(2);
+        m_n49 = (UiImage)GetChildAt(1);
+        m_n48 = (UI_TiliComp)GetChildAt(2);
+        m_ntili = (UiTextField)GetChildAt(3);
         m_t1 = GetTransitionAt(0);
     }
 }

@@ -47,12 +47,20 @@ public static class WebFetch
         var context = MainThread.Context;
         // Taken now: a request still on its way must not wander into a handler put in place later.
         var injected = Handler;
+        Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
             var outcome = await Fetch(uri, options, injected).ConfigureAwait(false);
             context.Post(_ => done(outcome), null);
+            Interlocked.Decrement(ref _inFlight);
         });
     }
+
+    static int _inFlight;
+
+    /// <summary>Requests whose outcome is not yet queued for the main thread; once this is 0, the next frame
+    /// has handled every answer.</summary>
+    public static int InFlight => Volatile.Read(ref _inFlight);
 
     /// <summary>At most this many redirects are followed for one request.</summary>
     public const int MaxRedirects = 5;

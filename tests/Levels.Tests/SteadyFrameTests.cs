@@ -31,6 +31,16 @@ public class SteadyFrameTests(ITestOutputHelper output)
         else Assert.Equal(GameController.MainScene, Scenes.ActiveName);
         p.Wait(8); // openings, hints and first-level guides play out
         for (var i = 0; i < 10; i++) Frame(p); // the walk's buffers grow to the board
+        // Start-up's web requests (offline here) answer on a worker whenever the machine gets to them; their
+        // outcome is handled in whatever frame it lands in, so let them all land before counting.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (WebFetch.InFlight > 0 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            Frame(p);
+        }
+        Assert.Equal(0, WebFetch.InFlight);
+        for (var i = 0; i < 10; i++) Frame(p);
 
         long steady = 0, ticks = 0;
         int steadyFrames = 0, tickFrames = 0;

@@ -21,7 +21,10 @@ public sealed class HostOptions
     public (int W, int H)? Size { get; set; }
     /// <summary>Resize the window to this size at the given frame (tests of input after a resize).</summary>
     public (int Frame, int W, int H)? ResizeAt { get; set; }
-    public int Bench { get; set; }
+    /// <summary>The benchmark's scene list ("main", "levelN"; "all" expanded); null when not benchmarking.</summary>
+    public List<string>? Bench { get; set; }
+    /// <summary>Steady frames the benchmark measures per scene.</summary>
+    public int BenchFrames { get; set; } = Benchmark.DefaultFrames;
     public List<ScriptedPointer> Pointer { get; } = new();
     /// <summary>Text typed at a frame, as the keyboard would ("frame:text").</summary>
     public List<(int Frame, string Text)> Typed { get; } = new();
@@ -47,7 +50,13 @@ public sealed class HostOptions
                     var s = ParseSize(parts[1]);
                     o.ResizeAt = (int.Parse(parts[0], CultureInfo.InvariantCulture), s.W, s.H);
                     break;
-                case "--bench": o.Bench = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--bench":
+                    var list = Next();
+                    // A bare number is the older form: the main screen for that many frames.
+                    if (int.TryParse(list, NumberStyles.None, CultureInfo.InvariantCulture, out var frames)) { o.Bench = new() { "main" }; o.BenchFrames = frames; }
+                    else o.Bench = Benchmark.ParseScenes(list);
+                    break;
+                case "--bench-frames": o.BenchFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--pointer":
                     foreach (var e in Next().Split(';', StringSplitOptions.RemoveEmptyEntries)) o.Pointer.Add(ParsePointer(e));
                     break;

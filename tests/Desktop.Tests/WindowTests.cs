@@ -107,12 +107,14 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void The_benchmark_prints_per_frame_cpu_times()
+    public void The_benchmark_reports_each_scene_against_the_bare_window()
     {
-        var run = WindowRun.Demo("--bench", "60");
+        var run = WindowRun.Program("--bench", "main", "--bench-frames", "30");
         Assert.True(run.ExitCode == 0, run.Errors);
-        Assert.Matches(@"cpu per frame: median \d+\.\d+ ms, p99 \d+\.\d+ ms", run.Output);
-        Assert.Contains("drawing the tree", run.Output);
+        Assert.Matches(@"bare window +cpu median \d+\.\d+ ms", run.Output);
+        Assert.Matches(@"main +cpu median \d+\.\d+ ms \(\d+\.\dx\) p99 .* loop median .* B/frame", run.Output);
+        Assert.Matches(@"choice to first complete picture: \d+ ms", run.Output);  // the main screen came complete
+        Assert.Matches(@"peak resident memory: \d+ MB = bare window \+ -?\d+ MB", run.Output);
     }
 }
 

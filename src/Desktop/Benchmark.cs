@@ -42,6 +42,7 @@ public sealed class Benchmark
     int _loadFrames;
     FrameSample _bareMedian, _bareP99;
     long _bareRss;
+    int _drawn, _culled;
     double _bareAlloc;
 
     public Benchmark(IReadOnlyList<string> scenes, int frames)
@@ -109,16 +110,19 @@ public sealed class Benchmark
         {
             var name = Scenes[i];
             if (name == "main")
-                _targets.Enqueue(new Target("main", GameController.MainScene, i == 0 ? null : () => GameController.inst?.ChangeSceneToMain()));
+                _targets.Enqueue(new Target("main", GameController.MainScene, i == 0 ? null : () => { LeaveLevel(); GameController.inst?.ChangeSceneToMain(); }));
             else
             {
                 var level = name.Substring(5);
-                _targets.Enqueue(new Target(name, name, () => GameController.inst?.ChangeSceneToLevel(level)));
+                _targets.Enqueue(new Target(name, name, () => { LeaveLevel(); GameController.inst?.ChangeSceneToLevel(level); }));
             }
         }
         Mossling.Engine.Scenes.Loaded += OnLoaded;
         Next(0);
     }
+
+    /// <summary>A level is left the way its ending screens leave it: its board goes before the next scene is chosen.</summary>
+    static void LeaveLevel() => Mossling.Engine.Scenes.FindFirst<Mossling.Levels.LevelController>()?.DisposeCurrentLevel?.Invoke();
 
     void OnLoaded(string scene)
     {
@@ -144,8 +148,10 @@ public sealed class Benchmark
     }
 
     /// <summary>After each game frame: <paramref name="waiting"/> pictures were skipped as not ready.</summary>
-    public void AfterFrame(FrameSample s, int waiting, long textureBytes)
+    public void AfterFrame(FrameSample s, int waiting, long textureBytes, int drawn = 0, int culled = 0)
     {
+        _drawn = drawn;
+        _culled = culled;
         if (_current == null || _phase == Phase.Done) return;
         _phaseFrames++;
         switch (_phase)
@@ -207,7 +213,9 @@ public sealed class Benchmark
             text += string.Format(inv, " | choice to first complete picture: {0} in {1} frames, longest frame cpu {2:F1} ms loop {3:F1} ms",
                 double.IsNaN(l.ToComplete) ? "never" : l.ToComplete.ToString("F0", inv) + " ms", l.Frames, l.Cpu, l.Wall);
         if (textures > 0) text += string.Format(inv, " | textures {0} MB", Mb(textures));
-        text += string.Format(inv, " | resident {0} MB (bare + {1} MB)", Mb(rss), Mb(rss - _bareRss));
+        if (load != null) text += string.Format(inv, " | objects drawn {0}, outside the window {1}", _drawn, _culled);
+        text += string.Format(inv, " | resident {0} MB (bare + {1} MB; managed heap {2} MB committed)", Mb(rss), Mb(rss - _bareRss),
+            Mb(GC.GetGCMemoryInfo().TotalCommittedBytes));
         return text;
     }
 

@@ -165,7 +165,7 @@ public static class DesktopHost
                 Raylib.EndDrawing();
                 if (bench != null)
                 {
-                    bench.AfterFrame(clock.Stop(), _ownDrawer?.LastWaiting ?? 0, TextureBytes());
+                    bench.AfterFrame(clock.Stop(), _ownDrawer?.LastWaiting ?? 0, TextureBytes(), _ownDrawer?.LastDrawn ?? 0, _ownDrawer?.LastCulled ?? 0);
                     // Between a choice and the settled scene the game runs at its own pace, so a title card
                     // lasts as long as a player sees it.
                     if (bench.Paced)

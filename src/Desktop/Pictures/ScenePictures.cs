@@ -13,13 +13,16 @@ public static class ScenePictures
 {
     static readonly Dictionary<string, IReadOnlyList<UiPackageItem>> Views = new(StringComparer.Ordinal);
 
-    /// <summary>The package items a scene's components show, the first-declared first (the main view before its dialogs).</summary>
+    /// <summary>
+    /// The package items a scene shows as it opens: each component's first-declared view (a level's board
+    /// and its overlay, the main screen; not the dialogs declared after them, which are made when opened).
+    /// </summary>
     public static IReadOnlyList<UiPackageItem> ViewsOf(string scene)
     {
         if (Views.TryGetValue(scene, out var known) && known.Count > 0) return known;
         var items = new List<UiPackageItem>();
         foreach (var type in Scenes.ComponentTypesOf(scene))
-            foreach (var url in ViewUrls(type))
+            foreach (var url in ViewUrls(type).Take(1))
                 if (UiPackages.ItemByUrl(url) is { } item && !items.Contains(item)) items.Add(item);
         // Packages are added by the first scene; ask again later when none was there yet.
         Views[scene] = items;

@@ -334,6 +334,7 @@ public sealed class TextureCache : IDisposable
             foreach (var e in _files.Values)
                 if (e.LastUsed < _sceneFrame && e.Expected != _expectStamp && (e.Texture != null || e.Asked != null)) Release(e);
             _sceneFrame = -1;
+            NativeMemory.GiveBack();
         }
         if (_frame % 60 != 0 && Bytes <= BudgetBytes) return;
         var idle = _frame - IdleFrames;
@@ -355,6 +356,25 @@ public sealed class TextureCache : IDisposable
             if (Bytes <= BudgetBytes * 3 / 4) break;
         }
         _sweep.Clear();
+    }
+
+    /// <summary>
+    /// Freed pixel memory (the driver's texture copies, Skia's surfaces) stays with the C heap unless it is
+    /// handed back; once a scene's pictures are let go, it is, so a long run doesn't keep every level's.
+    /// </summary>
+    static class NativeMemory
+    {
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+        static extern int MallocTrim(nuint pad);
+
+        static bool _unavailable = !OperatingSystem.IsLinux();
+
+        public static void GiveBack()
+        {
+            if (_unavailable) return;
+            try { MallocTrim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; }
+        }
     }
 
     public void Dispose()

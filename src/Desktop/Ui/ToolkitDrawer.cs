@@ -66,8 +66,8 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(d.X, e.X));
         var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(d.Y, e.Y));
         var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(d.Y, e.Y));
-        // A pixel of slack: an edge exactly on the border still draws its antialiased seam.
-        return maxX >= view.X - 1 && minX <= view.X + view.Width + 1 && maxY >= view.Y - 1 && minY <= view.Y + view.Height + 1;
+        // An edge lying exactly on the border covers no pixel of the view (the page beside the one shown).
+        return maxX > view.X && minX < view.X + view.Width && maxY > view.Y && minY < view.Y + view.Height;
     }
 
     /// <summary>

@@ -56,6 +56,9 @@ public static class DesktopHost
     public static IPointerSink? PointerSink { get; set; }
 
     /// <summary>Opens the window and plays from the named first scene until the window is closed.</summary>
+    /// <summary>A bare window for a frame or more (the start-up benchmark's yardstick).</summary>
+    public static int RunBareWindow(HostOptions options) => HostLoop.RunBareWindow(options);
+
     public static int Run(string firstScene, HostOptions? options = null)
     {
         options ??= new HostOptions();
@@ -91,6 +94,27 @@ public static class DesktopHost
         {
             _firstScene = firstScene;
             _options = options;
+        }
+
+        /// <summary>
+        /// The yardstick for start-up: a window of the game's first size opened the same way, one cleared
+        /// frame, closed. Run in turn with the game's <c>--frames 1</c> to compare whole processes.
+        /// </summary>
+        public static int RunBareWindow(HostOptions options)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var (w, h) = options.Size ?? (640, 1136);
+            Raylib.InitWindow(w, h, Title);
+            if (!Raylib.IsWindowReady()) return 3;
+            for (var i = 0; i < Math.Max(1, options.Frames); i++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                Raylib.EndDrawing();
+            }
+            Raylib.CloseWindow();
+            return 0;
         }
 
         public int Run()
@@ -217,6 +241,10 @@ public static class DesktopHost
                 Raylib.SetWindowPosition((int)pos.X + (Raylib.GetMonitorWidth(monitor) - w) / 2,
                     (int)pos.Y + (Raylib.GetMonitorHeight(monitor) - h) / 2);
                 WaitForSize(w, h);
+                // One empty frame while still hidden: the driver takes the drawable's new size at a swap.
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                Raylib.EndDrawing();
             }
             Raylib.SetWindowMinSize(160, 284);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to quitting
@@ -224,15 +252,17 @@ public static class DesktopHost
             return true;
         }
 
-        /// <summary>A size change reaches the library with the window system's answer: wait for it (briefly).</summary>
+        /// <summary>
+        /// A size change takes effect in the library (its viewport and projection) when the window system's
+        /// answer is read, a few event polls later: wait for it (briefly), so the first frame is drawn at the size.
+        /// </summary>
         static void WaitForSize(int w, int h)
         {
             var start = Stopwatch.GetTimestamp();
             while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < 500)
             {
                 Raylib.PollInputEvents();
-                if (Raylib.GetScreenWidth() == w && Raylib.GetScreenHeight() == h && Raylib.GetRenderWidth() > 0
-                    && Math.Abs(Raylib.GetRenderWidth() * h - Raylib.GetRenderHeight() * w) <= Math.Max(w, h)) return;
+                if (Raylib.IsWindowResized()) return;
                 Thread.Sleep(1);
             }
         }

@@ -29,6 +29,8 @@ public sealed class HostOptions
     /// <summary>Text typed at a frame, as the keyboard would ("frame:text").</summary>
     public List<(int Frame, string Text)> Typed { get; } = new();
     public bool Hidden { get; set; }
+    /// <summary>Only a bare window (a clear a frame): the yardstick start-up is measured against.</summary>
+    public bool BareWindow { get; set; }
     public bool NoSound { get; set; }
 
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -66,6 +68,7 @@ public sealed class HostOptions
                     o.Typed.Add((int.Parse(t[..colon], CultureInfo.InvariantCulture), t[(colon + 1)..]));
                     break;
                 case "--hidden": o.Hidden = true; break;
+                case "--bare-window": o.BareWindow = true; break;
                 case "--no-sound": o.NoSound = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

@@ -11,10 +11,12 @@ public static class Program
         catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("options: --demo | --scene NAME, --frames N, --size WxH, --screenshot FILE, --bench N, " +
+            Console.Error.WriteLine("options: --demo | --scene NAME, --frames N, --size WxH, --screenshot FILE, --bench main,levelN,all, " +
+                                    "--bench-frames N, --bare-window, " +
                                     "--pointer \"frame:down|move|up:x,y;…\", --resize-at frame:WxH, --hidden, --no-sound");
             return 2;
         }
+        if (options.BareWindow) return DesktopHost.RunBareWindow(options);
         // The game is what a player gets; the demonstration package stays for the window tests (--demo).
         DemoScene.Define();
         var game = !options.Demo || options.Game;

@@ -54,11 +54,15 @@ public static class DesktopHost
     /// <summary>What to draw and where touches go; the toolkit's tree and input when left unset.</summary>
     public static IFrameDrawer? Drawer { get; set; }
     public static IPointerSink? PointerSink { get; set; }
+    /// <summary>The picture reader's warm-up, started by the program as early as it can (see <see cref="PictureRasterizer.WarmUp"/>).</summary>
+    public static Task? PictureWarmUp { get; set; }
+    /// <summary>Work of the first scene that can run on another thread while the window opens (adding its UI packages).</summary>
+    public static Action? Prepare { get; set; }
 
-    /// <summary>Opens the window and plays from the named first scene until the window is closed.</summary>
     /// <summary>A bare window for a frame or more (the start-up benchmark's yardstick).</summary>
     public static int RunBareWindow(HostOptions options) => HostLoop.RunBareWindow(options);
 
+    /// <summary>Opens the window and plays from the named first scene until the window is closed.</summary>
     public static int Run(string firstScene, HostOptions? options = null)
     {
         options ??= new HostOptions();
@@ -119,19 +123,18 @@ public static class DesktopHost
 
         public int Run()
         {
+            EngineRuntime.Reset(keepSceneDefinitions: true);
+            _textures = new TextureCache(workers: TextureCache.DefaultWorkers);
+            // Opening the window takes a while and needs this thread; what doesn't (the font, the first
+            // scene's packages and pictures) is got ready meanwhile on another.
+            var warmed = PictureWarmUp ?? Task.Run(PictureRasterizer.WarmUp);
+            var font = Task.Run(WarmText);
+            var ready = Task.Run(() => GetFirstSceneReady(_options.Size));
             if (!OpenWindow())
             {
                 Console.Error.WriteLine("Mossling: the window could not be opened (no display?)");
                 return 3;
             }
-            var bench = _options.Bench is { } scenes ? new Benchmark(scenes, _options.BenchFrames) : null;
-            if (bench != null)
-            {
-                // The yardstick first, in this process and this window: a clear a frame and nothing else.
-                Raylib.SetTargetFPS(0);
-                bench.MeasureBareWindow(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); Raylib.EndDrawing(); });
-            }
-            EngineRuntime.Reset(keepSceneDefinitions: true);
             // The first scene's camera fitting reads the screen size when it is created.
             AppFacts.ScreenWidth = Raylib.GetRenderWidth();
             AppFacts.ScreenHeight = Raylib.GetRenderHeight();
@@ -140,7 +143,15 @@ public static class DesktopHost
                 _audio = RaylibAudio.TryOpen();
                 if (_audio != null) Audio.Backend = _audio;
             }
-            _textures = new TextureCache(workers: TextureCache.DefaultWorkers);
+            try { Task.WaitAll(ready, font, warmed); }
+            catch (AggregateException e) { EngineLog.Warning("getting ready while the window opened failed: " + e.InnerException?.Message); }
+            var bench = _options.Bench is { } scenes ? new Benchmark(scenes, _options.BenchFrames) : null;
+            if (bench != null)
+            {
+                // The yardstick before the game's first frame, in this process and this window: a clear a frame and nothing else.
+                Raylib.SetTargetFPS(0);
+                bench.MeasureBareWindow(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); Raylib.EndDrawing(); });
+            }
             _text = new TextDrawer(FontBook.Bundled());
             _context = new DrawContext(_textures, _text);
             _drawer = Drawer ?? (_ownDrawer = new ToolkitDrawer());
@@ -204,6 +215,29 @@ public static class DesktopHost
             EngineRuntime.SendQuit();
             bench?.PrintSummary();
             return 0;
+        }
+
+        /// <summary>
+        /// Off the main thread while the window opens (nothing else touches the toolkit meanwhile): the
+        /// bundled font, the packages the game adds first, and the first scene's pictures set rasterising
+        /// at the scale the window will most likely have (the design's own, or the one <c>--size</c> gives;
+        /// a larger window asks once more).
+        /// </summary>
+        void GetFirstSceneReady((int W, int H)? size)
+        {
+            DesktopHost.Prepare?.Invoke();
+            var scale = size is { } s ? DesignFit.For(s.W, s.H, null).Scale : 1f;
+            _textures!.Expect(ScenePictures.Of(_firstScene, scale));
+        }
+
+        /// <summary>The bundled font loaded, and a line laid out and rasterised once (the text code's first use compiles it).</summary>
+        static void WarmText()
+        {
+            var book = FontBook.Bundled();
+            var chain = book.Default;
+            TextLayout.Layout("v 1.0.0 Mossling", chain, 24, 200, 40, TextAlign.Left, TextVAlign.Top, true, TextLayout.DefaultLineGap, 0);
+            using var scratch = new GlyphAtlas();
+            scratch.Get(chain.Primary, chain.Primary.Glyph('v'), 24);
         }
 
         long TextureBytes() =>

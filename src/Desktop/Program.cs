@@ -17,10 +17,16 @@ public static class Program
             return 2;
         }
         if (options.BareWindow) return DesktopHost.RunBareWindow(options);
+        // The picture reader compiles a great deal on first use: on a spare thread, from the start.
+        DesktopHost.PictureWarmUp = Task.Run(Mossling.Desktop.Pictures.PictureRasterizer.WarmUp);
         // The game is what a player gets; the demonstration package stays for the window tests (--demo).
         DemoScene.Define();
         var game = !options.Demo || options.Game;
-        if (game) Mossling.Game.GameScenes.RegisterAll(Mossling.Levels.LevelCatalog.ComponentsOf);
+        if (game)
+        {
+            Mossling.Game.GameScenes.RegisterAll(Mossling.Levels.LevelCatalog.ComponentsOf);
+            DesktopHost.Prepare = Mossling.Game.UiPlace.AddPackage; // what the first scene does first, done while the window opens
+        }
         var scene = options.Scene ?? (game ? Mossling.Game.GameScenes.FirstScene : DemoScene.SceneName);
         return DesktopHost.Run(scene, options);
     }

@@ -122,6 +122,26 @@ public class WindowTests
 public class GameStartWindowTests
 {
     [WindowFact]
+    public void The_first_frame_shows_the_logo_at_the_windows_own_size()
+    {
+        // No --size: the window takes its first size from the screen (90 % of 1200 high) before anything is drawn.
+        var file = Path.Combine(Path.GetTempPath(), "desk-first-" + Guid.NewGuid().ToString("N") + ".png");
+        var run = WindowRun.Program("--frames", "1", "--screenshot", file);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using var shot = new Shot(file);
+        Assert.Equal((608, 1080), (shot.Width, shot.Height));
+        var fit = DesignFit.For(608, 1080);
+        // The design fills the window: its far corner is the logo screen's background, not a black margin.
+        var corner = fit.ToWindow(new(620, 40));
+        Assert.False(Shot.Near(shot.At(corner.X, corner.Y), 0x000000, 8), "the design reaches the top right");
+        // The logo picture is there in that frame: the middle of the screen holds more than the background.
+        var background = shot.At(fit.ToWindow(new(40, 300)).X, fit.ToWindow(new(40, 300)).Y);
+        var mid = fit.ToWindow(new(320, 520));
+        var drawn = shot.Count(mid.X - 100, mid.Y - 100, 200, 200, c => Math.Abs(c.Red - background.Red) + Math.Abs(c.Green - background.Green) + Math.Abs(c.Blue - background.Blue) > 12);
+        Assert.True(drawn > 2000, $"the logo is drawn in the first frame ({drawn} pixels differ from the background)");
+    }
+
+    [WindowFact]
     public void Without_options_the_game_starts_and_reaches_its_main_screen()
     {
         var run = WindowRun.Program("--frames", "240", "--size", "640x1136");

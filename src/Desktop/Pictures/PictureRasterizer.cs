@@ -7,16 +7,62 @@ namespace Mossling.Desktop.Pictures;
 /// <summary>Pixels ready for upload: RGBA, 8 bits a channel, not premultiplied, rows from the top.</summary>
 public sealed class RasterImage
 {
-    public RasterImage(int width, int height, byte[] rgba)
+    public RasterImage(int width, int height, byte[] rgba, int mipmaps = 1)
     {
         Width = width;
         Height = height;
         Rgba = rgba;
+        Mipmaps = mipmaps;
     }
 
     public int Width { get; }
     public int Height { get; }
+    /// <summary>The pixels; with <see cref="Mipmaps"/> above one, each smaller level follows the one before.</summary>
     public byte[] Rgba { get; }
+    /// <summary>Levels in <see cref="Rgba"/>: the picture, then halves down to one pixel.</summary>
+    public int Mipmaps { get; }
+
+    /// <summary>
+    /// This picture with its smaller levels made here (halving, down to a pixel), so uploading it costs the
+    /// main thread no mipmap generation in the driver.
+    /// </summary>
+    public RasterImage WithMipmaps()
+    {
+        if (Mipmaps > 1 || Width < 2 || Height < 2) return this;
+        var sizes = new List<(int W, int H)>();
+        for (int w = Width, h = Height; ; )
+        {
+            sizes.Add((w, h));
+            if (w == 1 && h == 1) break;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        var total = 0L;
+        foreach (var (w, h) in sizes) total += (long)w * h * 4;
+        var all = new byte[total];
+        Buffer.BlockCopy(Rgba, 0, all, 0, Width * Height * 4);
+        var offset = Width * Height * 4;
+        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var source = new SKBitmap();
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(all, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            var basePtr = handle.AddrOfPinnedObject();
+            var prev = new SKPixmap(info, basePtr);
+            for (var i = 1; i < sizes.Count; i++)
+            {
+                var (w, h) = sizes[i];
+                var next = new SKPixmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), basePtr + offset);
+                prev.ScalePixels(next, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+                prev.Dispose();
+                prev = next;
+                offset += w * h * 4;
+            }
+            prev.Dispose();
+        }
+        finally { handle.Free(); }
+        return new RasterImage(Width, Height, all, sizes.Count);
+    }
 
     public (byte R, byte G, byte B, byte A) Pixel(int x, int y)
     {
@@ -79,6 +125,29 @@ public static class PictureRasterizer
             EngineLog.Warning($"picture '{path}' could not be read: {e.Message}");
             return null;
         }
+    }
+
+    const string Sample = "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 16 16'><defs><linearGradient id='g'><stop offset='0' stop-color='#fff'/>" +
+                          "<stop offset='1' stop-color='#000'/></linearGradient></defs><g opacity='0.5'><path d='M1 1 C 4 8 12 8 15 15 Z' fill='url(#g)' stroke='#123' stroke-width='1'/>" +
+                          "<circle cx='8' cy='8' r='4' fill='rgb(10,20,30)'/><rect x='2' y='2' width='4' height='4' rx='1' style='fill:#abc'/></g></svg>";
+
+    /// <summary>
+    /// Draws a small sample picture once: the SVG reader's first use compiles a great deal of code, which
+    /// can then happen on a spare thread at start-up rather than while the first real picture waits.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            using var svg = new SKSvg();
+            using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(Sample));
+            using var picture = svg.Load(stream);
+            if (picture == null) return;
+            using var bitmap = new SKBitmap(new SKImageInfo(16, 16, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            using var canvas = new SKCanvas(bitmap);
+            canvas.DrawPicture(picture);
+        }
+        catch (Exception e) { EngineLog.Info("picture warm-up skipped: " + e.Message); }
     }
 
     static RasterImage? RasterizeSvg(string path, int pixelWidth, int pixelHeight)

@@ -220,7 +220,7 @@ public sealed class TextureCache : IDisposable
 
     void Rasterise(Job job)
     {
-        try { job.Result = Gray(PictureRasterizer.Rasterize(job.Entry.Key.Path, job.W, job.H), job.Entry.Key.Gray); }
+        try { job.Result = Gray(PictureRasterizer.Rasterize(job.Entry.Key.Path, job.W, job.H), job.Entry.Key.Gray)?.WithMipmaps(); }
         catch (Exception ex) { EngineLog.Warning($"picture '{job.Entry.Key.Path}' could not be read: {ex.Message}"); }
         _done.Enqueue(job);
         job.Finished.Set();
@@ -291,16 +291,13 @@ public sealed class TextureCache : IDisposable
                 Data = data,
                 Width = image.Width,
                 Height = image.Height,
-                Mipmaps = 1,
+                Mipmaps = image.Mipmaps,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var texture = Raylib.LoadTextureFromImage(raw);
-            if (mipmaps && image.Width > 1 && image.Height > 1)
-            {
-                Raylib.GenTextureMipmaps(&texture);
-                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            }
-            else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            // Levels made by the rasteriser are uploaded as they are; the driver makes them otherwise.
+            if (mipmaps && image.Mipmaps == 1 && image.Width > 1 && image.Height > 1) Raylib.GenTextureMipmaps(&texture);
+            Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             return texture;
         }
     }

@@ -168,7 +168,7 @@ public static class DesktopHost
             // A scene's pictures rasterise behind the title card from the moment it is chosen; at its load
             // the previous scene's that it doesn't use are let go.
             Scenes.Upcoming += scene => GetReady(scene);
-            Scenes.Loaded += scene => { _textures.SceneLoaded(); GetReady(scene); };
+            Scenes.Loaded += scene => { _cameraKnown = false; _textures.SceneLoaded(); GetReady(scene); };
             Scenes.LoadNow(_firstScene);
             bench?.Start();
             // Ctrl+C or a polite kill ends the run the way closing the window does (quit callbacks, settings).
@@ -248,7 +248,7 @@ public static class DesktopHost
         {
             if (_textures == null) return;
             var scale = _context!.Fit.Scale > 0 ? _context.Fit.Scale
-                : DesignFit.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), CameraView.Main?.Viewport).Scale;
+                : DesignFit.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), MainCamera()?.Viewport).Scale;
             _textures.Expect(ScenePictures.Of(scene, scale));
         }
 
@@ -315,7 +315,8 @@ public static class DesktopHost
             var fps = benchmark ? 0 : AppFacts.TargetFrameRate;
             if (fps != _fps) { Raylib.SetTargetFPS(fps); _fps = fps; }
 
-            var fit = DesignFit.For(width, height, CameraView.Main?.Viewport);
+            var camera = MainCamera();
+            var fit = DesignFit.For(width, height, camera?.Viewport);
             _context!.Fit = fit;
             ReadInput(frame, fit);
 
@@ -327,7 +328,7 @@ public static class DesktopHost
             // A minimised window shows nothing: the game runs on, the drawing is skipped.
             if (_life.Minimised && !benchmark) return;
             Raylib.ClearBackground(Color.Black);
-            var background = CameraView.Main?.Background ?? new ColorF(0, 0, 0, 1);
+            var background = camera?.Background ?? new ColorF(0, 0, 0, 1);
             Raylib.DrawRectangleRec(_context.DesignRect, ToColor(background));
             _text!.BeginFrame(fit.Scale);
             var d = _context.DesignRect;
@@ -337,6 +338,22 @@ public static class DesktopHost
             catch (Exception e) { EngineLog.Error("drawing failed", e); }
             _textures?.EndFrame();
             Raylib.EndScissorMode();
+        }
+
+        CameraView? _camera;
+        bool _cameraKnown;
+
+        /// <summary>
+        /// The scene's main camera, looked up when a scene has loaded or the one known stops being it
+        /// (the lookup builds lists; a frame shouldn't).
+        /// </summary>
+        CameraView? MainCamera()
+        {
+            if (_cameraKnown && (_camera == null || (!_camera.IsDestroyed && _camera.Enabled && _camera.Owner.Active && _camera.IsMainCamera)))
+                return _camera;
+            _camera = CameraView.Main;
+            _cameraKnown = true;
+            return _camera;
         }
 
         void ReadInput(int frame, DesignFit fit)

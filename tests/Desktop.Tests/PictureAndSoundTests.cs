@@ -58,6 +58,15 @@ public sealed class PictureRasterizerTests : IDisposable
         Assert.Equal(255, image.Rgba[second + (12 * 50 + 5) * 4 + 3]);
         Assert.Equal(0, image.Rgba[second + (12 * 50 + 45) * 4 + 3]);
         Assert.Same(image, image.WithMipmaps());
+
+        // What the texture cache uploads is the same, made in native memory (and grey when asked).
+        using var native = PictureRasterizer.RasterizeForUpload(Path.Combine(_dir, "half.svg"), 100, 50, gray: false)!;
+        Assert.True(native.IsNative);
+        Assert.Equal(image.Mipmaps, native.Mipmaps);
+        Assert.True(native.Pixels.SequenceEqual(image.Rgba));
+        using var grey = PictureRasterizer.RasterizeForUpload(Path.Combine(_dir, "half.svg"), 100, 50, gray: true)!;
+        var (r, g, b, a) = grey.Pixel(10, 25);
+        Assert.True(r == g && g == b && a == 255 && r > 50 && r < 100, $"red turned to its brightness, got {r},{g},{b}");
     }
 
     [Fact]

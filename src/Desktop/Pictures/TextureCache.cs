@@ -220,7 +220,7 @@ public sealed class TextureCache : IDisposable
 
     void Rasterise(Job job)
     {
-        try { job.Result = Gray(PictureRasterizer.Rasterize(job.Entry.Key.Path, job.W, job.H), job.Entry.Key.Gray)?.WithMipmaps(); }
+        try { job.Result = PictureRasterizer.RasterizeForUpload(job.Entry.Key.Path, job.W, job.H, job.Entry.Key.Gray); }
         catch (Exception ex) { EngineLog.Warning($"picture '{job.Entry.Key.Path}' could not be read: {ex.Message}"); }
         _done.Enqueue(job);
         job.Finished.Set();
@@ -235,7 +235,7 @@ public sealed class TextureCache : IDisposable
         {
             job.Finished.Dispose();
             var e = job.Entry;
-            if (!ReferenceEquals(e.Asked, job)) continue; // replaced or dropped
+            if (!ReferenceEquals(e.Asked, job)) { job.Result?.Dispose(); continue; } // replaced or dropped
             e.Asked = null;
             _inFlight--;
             Rasterisations++;
@@ -246,6 +246,7 @@ public sealed class TextureCache : IDisposable
             }
             if (e.Texture is { } old) Unload(old);
             var t = _upload(job.Result, true);
+            job.Result.Dispose(); // the driver has its copy
             Bytes += SizeOf(t);
             e.Texture = t;
             e.Ratio = job.Ratio;
@@ -257,12 +258,7 @@ public sealed class TextureCache : IDisposable
     public static RasterImage? Gray(RasterImage? image, bool gray)
     {
         if (image == null || !gray) return image;
-        var p = image.Rgba;
-        for (var i = 0; i < p.Length; i += 4)
-        {
-            var l = (byte)((p[i] * 299 + p[i + 1] * 587 + p[i + 2] * 114) / 1000);
-            p[i] = p[i + 1] = p[i + 2] = l;
-        }
+        PictureRasterizer.ToGray(image.Pixels);
         return image;
     }
 
@@ -284,7 +280,7 @@ public sealed class TextureCache : IDisposable
 
     public static unsafe Texture2D Upload(RasterImage image, bool mipmaps = false)
     {
-        fixed (byte* data = image.Rgba)
+        fixed (byte* data = image.Pixels)
         {
             var raw = new Image
             {
@@ -378,6 +374,7 @@ public sealed class TextureCache : IDisposable
     {
         _stop.Cancel();
         foreach (var w in _workers) w.Join(TimeSpan.FromSeconds(5));
+        while (_done.TryDequeue(out var job)) job.Result?.Dispose();
         foreach (var e in _files.Values) if (e.Texture is { } tex) _unload(tex);
         foreach (var e in _fromCode.Values) _unload(e.Texture);
         _files.Clear();

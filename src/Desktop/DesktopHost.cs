@@ -127,13 +127,20 @@ public static class DesktopHost
             _textures = new TextureCache(workers: TextureCache.DefaultWorkers);
             // Opening the window takes a while and needs this thread; what doesn't (the font, the first
             // scene's packages and pictures) is got ready meanwhile on another.
-            var warmed = PictureWarmUp ?? Task.Run(PictureRasterizer.WarmUp);
-            var font = Task.Run(WarmText);
-            var ready = Task.Run(() => GetFirstSceneReady(_options.Size));
+            var bench = _options.Bench is { } scenes ? new Benchmark(scenes, _options.BenchFrames) : null;
+            // The benchmark's yardstick comes first, alone: nothing of the game runs beside it.
+            var ready = bench != null ? Array.Empty<Task>() : StartGettingReady();
             if (!OpenWindow())
             {
                 Console.Error.WriteLine("Mossling: the window could not be opened (no display?)");
                 return 3;
+            }
+            if (bench != null)
+            {
+                // The yardstick, in this process and this window: a clear a frame and nothing else.
+                Raylib.SetTargetFPS(0);
+                bench.MeasureBareWindow(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); Raylib.EndDrawing(); });
+                ready = StartGettingReady();
             }
             // The first scene's camera fitting reads the screen size when it is created.
             AppFacts.ScreenWidth = Raylib.GetRenderWidth();
@@ -143,15 +150,8 @@ public static class DesktopHost
                 _audio = RaylibAudio.TryOpen();
                 if (_audio != null) Audio.Backend = _audio;
             }
-            try { Task.WaitAll(ready, font, warmed); }
+            try { Task.WaitAll(ready); }
             catch (AggregateException e) { EngineLog.Warning("getting ready while the window opened failed: " + e.InnerException?.Message); }
-            var bench = _options.Bench is { } scenes ? new Benchmark(scenes, _options.BenchFrames) : null;
-            if (bench != null)
-            {
-                // The yardstick before the game's first frame, in this process and this window: a clear a frame and nothing else.
-                Raylib.SetTargetFPS(0);
-                bench.MeasureBareWindow(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); Raylib.EndDrawing(); });
-            }
             _text = new TextDrawer(FontBook.Bundled());
             _context = new DrawContext(_textures, _text);
             _drawer = Drawer ?? (_ownDrawer = new ToolkitDrawer());
@@ -216,6 +216,13 @@ public static class DesktopHost
             bench?.PrintSummary();
             return 0;
         }
+
+        Task[] StartGettingReady() => new[]
+        {
+            PictureWarmUp ?? Task.Run(PictureRasterizer.WarmUp),
+            Task.Run(WarmText),
+            Task.Run(() => GetFirstSceneReady(_options.Size)),
+        };
 
         /// <summary>
         /// Off the main thread while the window opens (nothing else touches the toolkit meanwhile): the

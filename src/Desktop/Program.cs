@@ -18,7 +18,7 @@ public static class Program
         }
         if (options.BareWindow) return DesktopHost.RunBareWindow(options);
         // The picture reader compiles a great deal on first use: on a spare thread, from the start.
-        DesktopHost.PictureWarmUp = Task.Run(Mossling.Desktop.Pictures.PictureRasterizer.WarmUp);
+        if (options.Bench == null) DesktopHost.PictureWarmUp = Task.Run(Mossling.Desktop.Pictures.PictureRasterizer.WarmUp);
         // The game is what a player gets; the demonstration package stays for the window tests (--demo).
         DemoScene.Define();
         var game = !options.Demo || options.Game;

@@ -229,6 +229,9 @@ public sealed class PictureReadinessTests : IDisposable
         Assert.False(_cache.IsReady(onlyOld));
         Assert.DoesNotContain(sharedTexture.Id, _unloaded);    // announced for the new scene: kept
         Assert.True(_cache.IsReady(shared));
+        // A picture of the new scene not drawn for long (a page out of view) stays while the scene runs.
+        for (var f = 0; f <= TextureCache.IdleFrames + 60; f++) _cache.EndFrame();
+        Assert.True(_cache.IsReady(shared));
         // ... and a released picture gives no stale texture: drawn again only once made again.
         Assert.Null(_cache.ForFile(onlyOld, 100, 50, 1f));
         var again = DrawUntilReady(onlyOld);

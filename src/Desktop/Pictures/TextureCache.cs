@@ -12,7 +12,8 @@ namespace Mossling.Desktop.Pictures;
 /// frame (the drawer skips it) and is there a frame or two later; nothing ever waits for one, except the
 /// very first frame of the program, which waits for the pictures it shows (the logo).
 /// A picture that can't be read is remembered as missing so it is logged once and never retried.
-/// Textures not drawn for a while are released, and so are a scene's when the next scene doesn't use them.
+/// Textures not drawn for a while are released (not those the current scene was announced with), and so
+/// are a scene's when the next scene doesn't use them.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -55,7 +56,7 @@ public sealed class TextureCache : IDisposable
         public bool Failed;
         public long LastUsed;
         public Job? Asked;       // the rasterisation under way, if any
-        public int Expected;     // the stamp of the scene that will show it
+        public int Expected = -1; // the stamp of the scene announced to show it
     }
 
     sealed class Job
@@ -104,6 +105,16 @@ public sealed class TextureCache : IDisposable
     }
 
     public long Bytes { get; private set; }
+
+    /// <summary>Bytes of the picture textures drawn within the last <paramref name="frames"/> frames (the benchmark's).</summary>
+    public long BytesDrawnWithin(int frames)
+    {
+        var since = _frame - frames;
+        var n = 0L;
+        foreach (var e in _files.Values)
+            if (e.Texture is { } t && e.LastUsed >= since) n += SizeOf(t);
+        return n;
+    }
     /// <summary>How many times a picture file was rasterised or decoded (for tests and the benchmark).</summary>
     public int Rasterisations { get; private set; }
     /// <summary>Pictures asked for and not yet uploaded (rasterising, or waiting for their upload).</summary>
@@ -331,8 +342,10 @@ public sealed class TextureCache : IDisposable
         }
         if (_frame % 60 != 0 && Bytes <= BudgetBytes) return;
         var idle = _frame - IdleFrames;
+        // What the current scene was announced with stays while it runs: a page out of view isn't drawn
+        // (culled) but slides in whole when the player turns to it.
         foreach (var e in _files.Values)
-            if (e.Texture != null && e.LastUsed < idle) Release(e);
+            if (e.Texture != null && e.LastUsed < idle && e.Expected != _expectStamp) Release(e);
         _sweepCode.Clear();
         foreach (var (p, e) in _fromCode)
             if (e.LastUsed < idle) _sweepCode.Add(p);

@@ -43,7 +43,7 @@ public sealed class Benchmark
     FrameSample _bareMedian, _bareP99;
     long _bareRss;
     int _drawn, _culled;
-    long _drawnTextures = -1;
+    long _drawnTextures = -1, _glyphs;
     double _bareAlloc;
 
     public Benchmark(IReadOnlyList<string> scenes, int frames)
@@ -151,8 +151,9 @@ public sealed class Benchmark
     }
 
     /// <summary>After each game frame: <paramref name="waiting"/> pictures were skipped as not ready.</summary>
-    public void AfterFrame(FrameSample s, int waiting, long textureBytes, int drawn = 0, int culled = 0, long drawnTextureBytes = -1)
+    public void AfterFrame(FrameSample s, int waiting, long textureBytes, int drawn = 0, int culled = 0, long drawnTextureBytes = -1, long glyphBytes = 0)
     {
+        _glyphs = glyphBytes;
         _drawnTextures = drawnTextureBytes;
         _drawn = drawn;
         _culled = culled;
@@ -217,7 +218,8 @@ public sealed class Benchmark
             text += string.Format(inv, " | choice to first complete picture: {0} in {1} frames, longest frame cpu {2:F1} ms loop {3:F1} ms",
                 double.IsNaN(l.ToComplete) ? "never" : l.ToComplete.ToString("F0", inv) + " ms", l.Frames, l.Cpu, l.Wall);
         if (textures > 0) text += string.Format(inv, " | textures {0} MB", Mb(textures));
-        if (textures > 0 && _drawnTextures >= 0 && load != null) text += string.Format(inv, " ({0} MB of pictures drawn in the last second)", Mb(_drawnTextures));
+        if (textures > 0 && _drawnTextures >= 0 && load != null)
+            text += string.Format(inv, " (glyph pages {0} MB; pictures {1} MB, {2} MB of them drawn in the last second)", Mb(_glyphs), Mb(textures - _glyphs), Mb(_drawnTextures));
         if (load != null) text += string.Format(inv, " | objects drawn {0}, outside the window {1}", _drawn, _culled);
         text += string.Format(inv, " | resident {0} MB (bare + {1} MB; managed heap {2} MB committed)", Mb(rss), Mb(rss - _bareRss),
             Mb(GC.GetGCMemoryInfo().TotalCommittedBytes));

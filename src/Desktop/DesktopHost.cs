@@ -201,7 +201,7 @@ public static class DesktopHost
                 if (bench != null)
                 {
                     bench.AfterFrame(clock.Stop(), _ownDrawer?.LastWaiting ?? 0, TextureBytes(), _ownDrawer?.LastDrawn ?? 0, _ownDrawer?.LastCulled ?? 0,
-                        bench.WantsTextureDetail ? _textures.BytesDrawnWithin(60) : -1);
+                        bench.WantsTextureDetail ? _textures.BytesDrawnWithin(60) : -1, (long)(_text?.Atlas.Pages.Count ?? 0) * AtlasPage.Size * AtlasPage.Size * 4);
                     // Between a choice and the settled scene the game runs at its own pace, so a title card
                     // lasts as long as a player sees it.
                     if (bench.Paced)

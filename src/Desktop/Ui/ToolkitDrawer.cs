@@ -29,7 +29,6 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
     public int LastWaiting { get; private set; }
 
     int _drawn, _culled, _waiting;
-    Rectangle _view;
 
     public void Draw(DrawContext c)
     {
@@ -37,7 +36,6 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         if (root.Width != DesignFit.DesignW || root.Height != DesignFit.DesignH) root.SetSize(DesignFit.DesignW, DesignFit.DesignH);
         var toWindow = Quads.DesignToWindow(c.Fit);
         _drawn = _culled = _waiting = 0;
-        _view = c.ViewRect;
         foreach (var o in root.DrawList())
         {
             var alpha = o.WorldAlpha;
@@ -88,12 +86,6 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         }
     }
 
-    bool Cull(float x, float y, float w, float h, Matrix3x2 m)
-    {
-        if (Meets(_view, x, y, w, h, m)) { _drawn++; return false; }
-        _culled++;
-        return true;
-    }
 
     /// <summary>A holder's tint colours everything it holds (a transition tints a whole prop).</summary>
     static UiColor WorldTint(UiObject o)
@@ -110,19 +102,21 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
 
     void DrawOne(DrawContext c, UiObject o, Matrix3x2 m, float alpha, UiColor tint, bool gray)
     {
+        if (o is UiLoader { Texture: null, Picture: null }) return; // a holder of a component: that draws itself
+        if (o is UiImage or UiMovieClip or UiLoader or UiTextField or UiGraph)
+        {
+            if (!Shows(c, o, m)) { _culled++; return; }
+            _drawn++;
+        }
         switch (o)
         {
             case UiImage image:
-                if (Cull(0, 0, o.Width, o.Height, m)) return;
                 DrawPicture(c, image.Picture, 0, 0, o.Width, o.Height, m, Mix(image.Color, tint, alpha, gray), gray);
                 break;
             case UiMovieClip clip:
-                if (Cull(0, 0, o.Width, o.Height, m)) return;
                 DrawPicture(c, clip.CurrentFrame, 0, 0, o.Width, o.Height, m, Mix(UiColor.White, tint, alpha, gray), gray);
                 break;
             case UiLoader loader:
-                if (loader.Texture == null && loader.Picture == null) return; // a holder of a component: that draws itself
-                if (Cull(loader.ContentPosition.X, loader.ContentPosition.Y, loader.ContentSize.X, loader.ContentSize.Y, m)) return;
                 var shade = Mix(UiColor.White, tint, alpha, gray);
                 if (loader.Texture is { } t)
                 {
@@ -138,7 +132,6 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
                 DrawText(c, text, m, alpha, tint, gray);
                 break;
             case UiGraph graph:
-                if (Cull(0, 0, o.Width, o.Height, m)) return;
                 DrawGraph(c, graph, m, alpha, tint, gray);
                 break;
         }
@@ -176,7 +169,6 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
             foreach (var g in block.Glyphs) if (g.X >= 0) visible.Glyphs.Add(g);
             block = visible;
         }
-        if (Cull(TextBounds(block, t), m)) return;
         var color = Mix(t.Color, tint, alpha, gray);
         c.Text.Draw(block, t.FontSize, m, color);
         if (focused && (int)(GameClock.RealTime * 2) % 2 == 0)
@@ -191,8 +183,6 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
     TextRequest Request(DrawContext c, UiTextField t) =>
         new(t.Text, FontFor(c, FontOf(t)).Name, t.FontSize, t.Width, t.Height,
             (TextAlign)(int)t.Align, (TextVAlign)(int)t.VerticalAlign, Wrap: t is not UiInputField);
-
-    bool Cull((float X, float Y, float W, float H) r, Matrix3x2 m) => Cull(r.X, r.Y, r.W, r.H, m);
 
     /// <summary>The field's box and its glyphs' reach (a line may run past its box), in local units.</summary>
     static (float X, float Y, float W, float H) TextBounds(TextBlock block, UiTextField t)

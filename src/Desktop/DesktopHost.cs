@@ -26,6 +26,10 @@ public sealed class DrawContext
     public TextDrawer Text { get; }
     /// <summary>The design area in window pixels, for scissoring.</summary>
     public Rectangle DesignRect => new(Fit.OffsetX, Fit.OffsetY, Fit.PixelWidth, Fit.PixelHeight);
+    /// <summary>What of the design area the window shows: objects wholly outside it are not drawn.</summary>
+    public Rectangle ViewRect => DesignRect; // the letterboxed design always lies inside the window
+    /// <summary>The program's first frame: pictures it shows are waited for (the logo is in the first frame).</summary>
+    public bool WaitForPictures { get; internal set; }
 }
 
 /// <summary>Something that takes the one touch in design coordinates (the toolkit's dispatch).</summary>
@@ -50,6 +54,13 @@ public static class DesktopHost
     /// <summary>What to draw and where touches go; the toolkit's tree and input when left unset.</summary>
     public static IFrameDrawer? Drawer { get; set; }
     public static IPointerSink? PointerSink { get; set; }
+    /// <summary>The picture reader's warm-up, started by the program as early as it can (see <see cref="PictureRasterizer.WarmUp"/>).</summary>
+    public static Task? PictureWarmUp { get; set; }
+    /// <summary>Work of the first scene that can run on another thread while the window opens (adding its UI packages).</summary>
+    public static Action? Prepare { get; set; }
+
+    /// <summary>A bare window for a frame or more (the start-up benchmark's yardstick).</summary>
+    public static int RunBareWindow(HostOptions options) => HostLoop.RunBareWindow(options);
 
     /// <summary>Opens the window and plays from the named first scene until the window is closed.</summary>
     public static int Run(string firstScene, HostOptions? options = null)
@@ -81,8 +92,6 @@ public static class DesktopHost
             context.Cancel = true;
             _closeRequested = true;
         }
-        double _engineMs;
-        double _drawMs;
 
         public HostLoop(string firstScene, HostOptions options)
         {
@@ -90,14 +99,48 @@ public static class DesktopHost
             _options = options;
         }
 
+        /// <summary>
+        /// The yardstick for start-up: a window of the game's first size opened the same way, one cleared
+        /// frame, closed. Run in turn with the game's <c>--frames 1</c> to compare whole processes.
+        /// </summary>
+        public static int RunBareWindow(HostOptions options)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var (w, h) = options.Size ?? (640, 1136);
+            Raylib.InitWindow(w, h, Title);
+            if (!Raylib.IsWindowReady()) return 3;
+            for (var i = 0; i < Math.Max(1, options.Frames); i++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                Raylib.EndDrawing();
+            }
+            Raylib.CloseWindow();
+            return 0;
+        }
+
         public int Run()
         {
+            EngineRuntime.Reset(keepSceneDefinitions: true);
+            _textures = new TextureCache(workers: TextureCache.DefaultWorkers);
+            // Opening the window takes a while and needs this thread; what doesn't (the font, the first
+            // scene's packages and pictures) is got ready meanwhile on another.
+            var bench = _options.Bench is { } scenes ? new Benchmark(scenes, _options.BenchFrames) : null;
+            // The benchmark's yardstick comes first, alone: nothing of the game runs beside it.
+            var ready = bench != null ? Array.Empty<Task>() : StartGettingReady();
             if (!OpenWindow())
             {
                 Console.Error.WriteLine("Mossling: the window could not be opened (no display?)");
                 return 3;
             }
-            EngineRuntime.Reset(keepSceneDefinitions: true);
+            if (bench != null)
+            {
+                // The yardstick, in this process and this window: a clear a frame and nothing else.
+                Raylib.SetTargetFPS(0);
+                bench.MeasureBareWindow(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); Raylib.EndDrawing(); });
+                ready = StartGettingReady();
+            }
             // The first scene's camera fitting reads the screen size when it is created.
             AppFacts.ScreenWidth = Raylib.GetRenderWidth();
             AppFacts.ScreenHeight = Raylib.GetRenderHeight();
@@ -106,7 +149,8 @@ public static class DesktopHost
                 _audio = RaylibAudio.TryOpen();
                 if (_audio != null) Audio.Backend = _audio;
             }
-            _textures = new TextureCache();
+            try { Task.WaitAll(ready); }
+            catch (AggregateException e) { EngineLog.Warning("getting ready while the window opened failed: " + e.InnerException?.Message); }
             _text = new TextDrawer(FontBook.Bundled());
             _context = new DrawContext(_textures, _text);
             _drawer = Drawer ?? (_ownDrawer = new ToolkitDrawer());
@@ -120,22 +164,26 @@ public static class DesktopHost
                 EngineLog.Error($"scene '{_firstScene}' is not defined");
                 return 2;
             }
+            // A scene's pictures rasterise behind the title card from the moment it is chosen; at its load
+            // the previous scene's that it doesn't use are let go.
+            Scenes.Upcoming += scene => GetReady(scene);
+            Scenes.Loaded += scene => { _cameraKnown = false; _textures.SceneLoaded(); GetReady(scene); };
             Scenes.LoadNow(_firstScene);
+            bench?.Start();
             // Ctrl+C or a polite kill ends the run the way closing the window does (quit callbacks, settings).
             using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-            var bench = _options.Bench > 0 ? new List<double>(_options.Bench) : null;
-            var benchEngine = bench != null ? new List<double>(_options.Bench) : null;
-            var benchDraw = bench != null ? new List<double>(_options.Bench) : null;
-            var frameLimit = bench != null ? _options.Bench : _options.Frames;
-            var watch = new Stopwatch();
+            var frameLimit = bench != null ? 0 : _options.Frames;
             var failures = 0;
             for (var frame = 0; ; frame++)
             {
                 if (Raylib.WindowShouldClose() || _closeRequested) break;
                 if (frameLimit > 0 && frame >= frameLimit) break;
-                watch.Restart();
+                if (bench is { Finished: true }) break;
+                var clock = Benchmark.FrameClock.Start();
+                // The program's first frame shows what it draws complete (the logo), waiting for its pictures.
+                _context.WaitForPictures = frame == 0;
                 try
                 {
                     Step(frame, bench != null);
@@ -147,21 +195,68 @@ public static class DesktopHost
                     EngineLog.Error("frame failed", e);
                     if (++failures >= 120) break;
                 }
-                if (bench != null)
-                {
-                    benchEngine!.Add(_engineMs);
-                    benchDraw!.Add(_drawMs);
-                    Rlgl.DrawRenderBatchActive(); // the frame's draw calls handed to GL
-                    bench.Add(watch.Elapsed.TotalMilliseconds);
-                }
                 if (_options.Screenshot != null && frameLimit > 0 && frame == frameLimit - 1) TakeScreenshot(_options.Screenshot);
                 Raylib.EndDrawing();
+                if (bench != null)
+                {
+                    bench.AfterFrame(clock.Stop(), _ownDrawer?.LastWaiting ?? 0, TextureBytes(), _ownDrawer?.LastDrawn ?? 0, _ownDrawer?.LastCulled ?? 0,
+                        bench.WantsTextureDetail ? _textures.BytesDrawnWithin(60) : -1, (long)(_text?.Atlas.Pages.Count ?? 0) * AtlasPage.Size * AtlasPage.Size * 4);
+                    // Between a choice and the settled scene the game runs at its own pace, so a title card
+                    // lasts as long as a player sees it.
+                    if (bench.Paced)
+                    {
+                        var left = 1000.0 / 60 - Stopwatch.GetElapsedTime(clock.StartTimestamp).TotalMilliseconds;
+                        if (left > 0.5) Thread.Sleep(TimeSpan.FromMilliseconds(left));
+                    }
+                }
             }
 
             // Quit callbacks first, then the stored settings are flushed.
             EngineRuntime.SendQuit();
-            if (bench != null) PrintBench(bench, benchEngine!, benchDraw!);
+            bench?.PrintSummary();
             return 0;
+        }
+
+        Task[] StartGettingReady() => new[]
+        {
+            PictureWarmUp ?? Task.Run(PictureRasterizer.WarmUp),
+            Task.Run(WarmText),
+            Task.Run(() => GetFirstSceneReady(_options.Size)),
+        };
+
+        /// <summary>
+        /// Off the main thread while the window opens (nothing else touches the toolkit meanwhile): the
+        /// bundled font, the packages the game adds first, and the first scene's pictures set rasterising
+        /// at the scale the window will most likely have (the design's own, or the one <c>--size</c> gives;
+        /// a larger window asks once more).
+        /// </summary>
+        void GetFirstSceneReady((int W, int H)? size)
+        {
+            DesktopHost.Prepare?.Invoke();
+            var scale = size is { } s ? DesignFit.For(s.W, s.H, null).Scale : 1f;
+            _textures!.Expect(ScenePictures.Of(_firstScene, scale));
+        }
+
+        /// <summary>The bundled font loaded, and a line laid out and rasterised once (the text code's first use compiles it).</summary>
+        static void WarmText()
+        {
+            var book = FontBook.Bundled();
+            var chain = book.Default;
+            TextLayout.Layout("v 1.0.0 Mossling", chain, 24, 200, 40, TextAlign.Left, TextVAlign.Top, true, TextLayout.DefaultLineGap, 0);
+            using var scratch = new GlyphAtlas();
+            scratch.Get(chain.Primary, chain.Primary.Glyph('v'), 24);
+        }
+
+        long TextureBytes() =>
+            (_textures?.Bytes ?? 0) + (long)(_text?.Atlas.Pages.Count ?? 0) * AtlasPage.Size * AtlasPage.Size * 4;
+
+        /// <summary>Starts the pictures a scene will show rasterising, at the window's scale.</summary>
+        void GetReady(string scene)
+        {
+            if (_textures == null) return;
+            var scale = _context!.Fit.Scale > 0 ? _context.Fit.Scale
+                : DesignFit.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), MainCamera()?.Viewport).Scale;
+            _textures.Expect(ScenePictures.Of(scene, scale));
         }
 
         bool OpenWindow()
@@ -169,26 +264,49 @@ public static class DesktopHost
             // Raylib can't recover from a missing display; tell the player instead of crashing.
             if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-            if (_options.Hidden || _options.Bench > 0) flags |= ConfigFlags.HiddenWindow;
-            Raylib.SetConfigFlags(flags);
+            // Opened hidden and shown once at its final size: the player never sees a first size change,
+            // and the first frame is drawn at the size the window has.
+            var hidden = _options.Hidden || _options.Bench != null;
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(360, 640, Title);
+            var (w, h) = _options.Size ?? (360, 640);
+            Raylib.InitWindow(w, h, Title);
             if (!Raylib.IsWindowReady()) return false;
             _windowOpen = true;
-            var monitor = Raylib.GetCurrentMonitor();
-            var (w, h) = _options.Size ?? DesignFit.FirstWindow(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.SetWindowSize(w, h);
             if (_options.Size == null)
             {
+                var monitor = Raylib.GetCurrentMonitor();
+                (w, h) = DesignFit.FirstWindow(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                Raylib.SetWindowSize(w, h);
                 var pos = Raylib.GetMonitorPosition(monitor);
                 Raylib.SetWindowPosition((int)pos.X + (Raylib.GetMonitorWidth(monitor) - w) / 2,
                     (int)pos.Y + (Raylib.GetMonitorHeight(monitor) - h) / 2);
+                WaitForSize(w, h);
+                // One empty frame while still hidden: the driver takes the drawable's new size at a swap.
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                Raylib.EndDrawing();
             }
             Raylib.SetWindowMinSize(160, 284);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to quitting
             ButtonEvents.Install();
+            if (!hidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             return true;
+        }
+
+        /// <summary>
+        /// A size change takes effect in the library (its viewport and projection) when the window system's
+        /// answer is read, a few event polls later: wait for it (briefly), so the first frame is drawn at the size.
+        /// </summary>
+        static void WaitForSize(int w, int h)
+        {
+            var start = Stopwatch.GetTimestamp();
+            while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < 500)
+            {
+                Raylib.PollInputEvents();
+                if (Raylib.IsWindowResized()) return;
+                Thread.Sleep(1);
+            }
         }
 
         void Step(int frame, bool benchmark)
@@ -205,32 +323,45 @@ public static class DesktopHost
             var fps = benchmark ? 0 : AppFacts.TargetFrameRate;
             if (fps != _fps) { Raylib.SetTargetFPS(fps); _fps = fps; }
 
-            var fit = DesignFit.For(width, height, CameraView.Main?.Viewport);
+            var camera = MainCamera();
+            var fit = DesignFit.For(width, height, camera?.Viewport);
             _context!.Fit = fit;
             ReadInput(frame, fit);
 
             var dt = benchmark ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
-            var engineStart = Stopwatch.GetTimestamp();
             EngineRuntime.RunFrame(dt);
-            _engineMs = Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds;
             _audio?.Update();
 
             Raylib.BeginDrawing();
             // A minimised window shows nothing: the game runs on, the drawing is skipped.
             if (_life.Minimised && !benchmark) return;
             Raylib.ClearBackground(Color.Black);
-            var background = CameraView.Main?.Background ?? new ColorF(0, 0, 0, 1);
+            var background = camera?.Background ?? new ColorF(0, 0, 0, 1);
             Raylib.DrawRectangleRec(_context.DesignRect, ToColor(background));
             _text!.BeginFrame(fit.Scale);
             var d = _context.DesignRect;
             // Nothing of the design is drawn over the letterbox.
             Raylib.BeginScissorMode((int)MathF.Floor(d.X), (int)MathF.Floor(d.Y), (int)MathF.Ceiling(d.Width), (int)MathF.Ceiling(d.Height));
-            var drawStart = Stopwatch.GetTimestamp();
             try { _drawer?.Draw(_context); }
             catch (Exception e) { EngineLog.Error("drawing failed", e); }
-            _drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             _textures?.EndFrame();
             Raylib.EndScissorMode();
+        }
+
+        CameraView? _camera;
+        bool _cameraKnown;
+
+        /// <summary>
+        /// The scene's main camera, looked up when a scene has loaded or the one known stops being it
+        /// (the lookup builds lists; a frame shouldn't).
+        /// </summary>
+        CameraView? MainCamera()
+        {
+            if (_cameraKnown && (_camera == null || (!_camera.IsDestroyed && _camera.Enabled && _camera.Owner.Active && _camera.IsMainCamera)))
+                return _camera;
+            _camera = CameraView.Main;
+            _cameraKnown = true;
+            return _camera;
         }
 
         void ReadInput(int frame, DesignFit fit)
@@ -281,25 +412,6 @@ public static class DesktopHost
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
-        }
-
-        static void PrintBench(List<double> ms, List<double> engine, List<double> draw)
-        {
-            // The first frames rasterise pictures and glyphs: report them apart from the steady state.
-            var warm = Math.Min(ms.Count / 10, 30);
-            Console.WriteLine($"frames: {ms.Count} (first {warm} left out as warm-up; first frame {ms[0]:F2} ms)");
-            Line("cpu per frame", ms.Skip(warm));
-            Line("  engine's frame (scenes, toolkit ticks)", engine.Skip(warm));
-            Line("  drawing the tree (layout, caches, draw calls)", draw.Skip(warm));
-            Console.WriteLine("  the rest is the GL driver: clearing, scissor flushes and, under Xvfb, Mesa's software rasteriser");
-
-            static void Line(string what, IEnumerable<double> values)
-            {
-                var s = values.OrderBy(x => x).ToList();
-                if (s.Count == 0) return;
-                double Pct(double p) => s[Math.Clamp((int)Math.Ceiling(p * s.Count) - 1, 0, s.Count - 1)];
-                Console.WriteLine($"{what}: median {Pct(0.5):F3} ms, p99 {Pct(0.99):F3} ms, max {s[^1]:F3} ms");
-            }
         }
 
         public static Color ToColor(ColorF c) => new(

@@ -21,11 +21,16 @@ public sealed class HostOptions
     public (int W, int H)? Size { get; set; }
     /// <summary>Resize the window to this size at the given frame (tests of input after a resize).</summary>
     public (int Frame, int W, int H)? ResizeAt { get; set; }
-    public int Bench { get; set; }
+    /// <summary>The benchmark's scene list ("main", "levelN"; "all" expanded); null when not benchmarking.</summary>
+    public List<string>? Bench { get; set; }
+    /// <summary>Steady frames the benchmark measures per scene.</summary>
+    public int BenchFrames { get; set; } = Benchmark.DefaultFrames;
     public List<ScriptedPointer> Pointer { get; } = new();
     /// <summary>Text typed at a frame, as the keyboard would ("frame:text").</summary>
     public List<(int Frame, string Text)> Typed { get; } = new();
     public bool Hidden { get; set; }
+    /// <summary>Only a bare window (a clear a frame): the yardstick start-up is measured against.</summary>
+    public bool BareWindow { get; set; }
     public bool NoSound { get; set; }
 
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -47,7 +52,13 @@ public sealed class HostOptions
                     var s = ParseSize(parts[1]);
                     o.ResizeAt = (int.Parse(parts[0], CultureInfo.InvariantCulture), s.W, s.H);
                     break;
-                case "--bench": o.Bench = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--bench":
+                    var list = Next();
+                    // A bare number is the older form: the main screen for that many frames.
+                    if (int.TryParse(list, NumberStyles.None, CultureInfo.InvariantCulture, out var frames)) { o.Bench = new() { "main" }; o.BenchFrames = frames; }
+                    else o.Bench = Benchmark.ParseScenes(list);
+                    break;
+                case "--bench-frames": o.BenchFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--pointer":
                     foreach (var e in Next().Split(';', StringSplitOptions.RemoveEmptyEntries)) o.Pointer.Add(ParsePointer(e));
                     break;
@@ -57,6 +68,7 @@ public sealed class HostOptions
                     o.Typed.Add((int.Parse(t[..colon], CultureInfo.InvariantCulture), t[(colon + 1)..]));
                     break;
                 case "--hidden": o.Hidden = true; break;
+                case "--bare-window": o.BareWindow = true; break;
                 case "--no-sound": o.NoSound = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

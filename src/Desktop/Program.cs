@@ -11,14 +11,22 @@ public static class Program
         catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("options: --demo | --scene NAME, --frames N, --size WxH, --screenshot FILE, --bench N, " +
+            Console.Error.WriteLine("options: --demo | --scene NAME, --frames N, --size WxH, --screenshot FILE, --bench main,levelN,all, " +
+                                    "--bench-frames N, --bare-window, " +
                                     "--pointer \"frame:down|move|up:x,y;…\", --resize-at frame:WxH, --hidden, --no-sound");
             return 2;
         }
+        if (options.BareWindow) return DesktopHost.RunBareWindow(options);
+        // The picture reader compiles a great deal on first use: on a spare thread, from the start.
+        if (options.Bench == null) DesktopHost.PictureWarmUp = Task.Run(Mossling.Desktop.Pictures.PictureRasterizer.WarmUp);
         // The game is what a player gets; the demonstration package stays for the window tests (--demo).
         DemoScene.Define();
         var game = !options.Demo || options.Game;
-        if (game) Mossling.Game.GameScenes.RegisterAll(Mossling.Levels.LevelCatalog.ComponentsOf);
+        if (game)
+        {
+            Mossling.Game.GameScenes.RegisterAll(Mossling.Levels.LevelCatalog.ComponentsOf);
+            DesktopHost.Prepare = Mossling.Game.UiPlace.AddPackage; // what the first scene does first, done while the window opens
+        }
         var scene = options.Scene ?? (game ? Mossling.Game.GameScenes.FirstScene : DemoScene.SceneName);
         // A level asked for by name is reached through the game's start, so it has the stored language,
         // progress and stamina; loaded bare it would show the package's own texts.

@@ -50,12 +50,29 @@ public static class Scenes
     public static event Action<string>? Unloading;
     /// <summary>Raised after the new scene's objects are created, with its name.</summary>
     public static event Action<string>? Loaded;
+    /// <summary>Raised when the game has chosen the scene it will load next (while a title or loading card shows), with its name.</summary>
+    public static event Action<string>? Upcoming;
+
+    /// <summary>Tells the host which scene comes next, ahead of its load (it can get its pictures ready). Draws nothing.</summary>
+    public static void Announce(string name)
+    {
+        if (Definitions.ContainsKey(name)) Raise(Upcoming, name, "Upcoming");
+    }
 
     public static void Define(string name, Action<SceneBuilder> build) => Definitions[name] = build;
     public static bool IsDefined(string name) => Definitions.ContainsKey(name);
     /// <summary>Forgets a scene definition (a loaded scene keeps running).</summary>
     public static bool Undefine(string name) => Definitions.Remove(name);
     public static IReadOnlyCollection<string> DefinedNames => Definitions.Keys;
+
+    /// <summary>The component classes a scene's definition puts on its objects, in order; nothing is created.</summary>
+    public static IReadOnlyList<Type> ComponentTypesOf(string name)
+    {
+        if (!Definitions.TryGetValue(name, out var build)) return Array.Empty<Type>();
+        var builder = new SceneBuilder();
+        build(builder);
+        return builder.Objects.SelectMany(o => o.Parts).Select(p => p.Type).ToList();
+    }
 
     /// <summary>Asks for a scene; the load happens at the end of the current frame.</summary>
     public static void Load(string name)
@@ -148,5 +165,6 @@ public static class Scenes
         ActiveName = "";
         Unloading = null;
         Loaded = null;
+        Upcoming = null;
     }
 }

@@ -47,6 +47,29 @@ public sealed class PictureRasterizerTests : IDisposable
     }
 
     [Fact]
+    public void Mipmap_levels_halve_down_to_a_pixel_and_keep_the_colours()
+    {
+        var image = PictureRasterizer.Rasterize(Write("half.svg", HalfRed), 100, 50)!.WithMipmaps();
+        Assert.Equal(7, image.Mipmaps);              // 100x50, 50x25, 25x12, 12x6, 6x3, 3x1, 1x1
+        Assert.Equal(4 * (100 * 50 + 50 * 25 + 25 * 12 + 12 * 6 + 6 * 3 + 3 * 1 + 1), image.Rgba.Length);
+        Assert.Equal((255, 0, 0, 255), image.Pixel(10, 25));  // the picture itself comes first, untouched
+        var second = 100 * 50 * 4;                          // 50x25: its left quarter is still red, its right clear
+        Assert.Equal(255, image.Rgba[second + (12 * 50 + 5) * 4]);
+        Assert.Equal(255, image.Rgba[second + (12 * 50 + 5) * 4 + 3]);
+        Assert.Equal(0, image.Rgba[second + (12 * 50 + 45) * 4 + 3]);
+        Assert.Same(image, image.WithMipmaps());
+
+        // What the texture cache uploads is the same, made in native memory (and grey when asked).
+        using var native = PictureRasterizer.RasterizeForUpload(Path.Combine(_dir, "half.svg"), 100, 50, gray: false)!;
+        Assert.True(native.IsNative);
+        Assert.Equal(image.Mipmaps, native.Mipmaps);
+        Assert.True(native.Pixels.SequenceEqual(image.Rgba));
+        using var grey = PictureRasterizer.RasterizeForUpload(Path.Combine(_dir, "half.svg"), 100, 50, gray: true)!;
+        var (r, g, b, a) = grey.Pixel(10, 25);
+        Assert.True(r == g && g == b && a == 255 && r > 50 && r < 100, $"red turned to its brightness, got {r},{g},{b}");
+    }
+
+    [Fact]
     public void Png_and_jpeg_decode_to_their_own_size()
     {
         using var bitmap = new SKBitmap(new SKImageInfo(3, 2, SKColorType.Rgba8888, SKAlphaType.Unpremul));

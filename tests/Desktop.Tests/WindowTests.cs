@@ -107,18 +107,40 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void The_benchmark_prints_per_frame_cpu_times()
+    public void The_benchmark_reports_each_scene_against_the_bare_window()
     {
-        var run = WindowRun.Demo("--bench", "60");
+        var run = WindowRun.Program("--bench", "main", "--bench-frames", "30");
         Assert.True(run.ExitCode == 0, run.Errors);
-        Assert.Matches(@"cpu per frame: median \d+\.\d+ ms, p99 \d+\.\d+ ms", run.Output);
-        Assert.Contains("drawing the tree", run.Output);
+        Assert.Matches(@"bare window +cpu median \d+\.\d+ ms", run.Output);
+        Assert.Matches(@"main +cpu median \d+\.\d+ ms \(\d+\.\dx\) p99 .* loop median .* B/frame", run.Output);
+        Assert.Matches(@"choice to first complete picture: \d+ ms", run.Output);  // the main screen came complete
+        Assert.Matches(@"peak resident memory: \d+ MB = bare window \+ -?\d+ MB", run.Output);
     }
 }
 
 /// <summary>The program as a player starts it: no options open the game, not the demonstration.</summary>
 public class GameStartWindowTests
 {
+    [WindowFact]
+    public void The_first_frame_shows_the_logo_at_the_windows_own_size()
+    {
+        // No --size: the window takes its first size from the screen (90 % of 1200 high) before anything is drawn.
+        var file = Path.Combine(Path.GetTempPath(), "desk-first-" + Guid.NewGuid().ToString("N") + ".png");
+        var run = WindowRun.Program("--frames", "1", "--screenshot", file);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using var shot = new Shot(file);
+        Assert.Equal((608, 1080), (shot.Width, shot.Height));
+        var fit = DesignFit.For(608, 1080);
+        // The design fills the window: its far corner is the logo screen's background, not a black margin.
+        var corner = fit.ToWindow(new(620, 40));
+        Assert.False(Shot.Near(shot.At(corner.X, corner.Y), 0x000000, 8), "the design reaches the top right");
+        // The logo picture is there in that frame: the middle of the screen holds more than the background.
+        var background = shot.At(fit.ToWindow(new(40, 300)).X, fit.ToWindow(new(40, 300)).Y);
+        var mid = fit.ToWindow(new(320, 520));
+        var drawn = shot.Count(mid.X - 100, mid.Y - 100, 200, 200, c => Math.Abs(c.Red - background.Red) + Math.Abs(c.Green - background.Green) + Math.Abs(c.Blue - background.Blue) > 12);
+        Assert.True(drawn > 2000, $"the logo is drawn in the first frame ({drawn} pixels differ from the background)");
+    }
+
     [WindowFact]
     public void Without_options_the_game_starts_and_reaches_its_main_screen()
     {

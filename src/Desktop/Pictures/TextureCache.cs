@@ -1,33 +1,71 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using Mossling.Engine;
-using Mossling.Desktop.Pictures;
 using Raylib_cs;
 
 namespace Mossling.Desktop.Pictures;
 
 /// <summary>
-/// Textures of picture files, made on first use and kept while they are drawn. A picture that can't be
-/// read is remembered as missing so it is logged once and never retried. Textures not drawn for a while
-/// are released (a long run through forty levels would otherwise hold every picture of the game).
+/// Textures of picture files. Rasterising an SVG takes from a few to a few hundred milliseconds, so it is
+/// done by a pool of worker threads (Skia draws on any thread into its own surface); the main thread only
+/// uploads finished pixels, a few each frame. A picture asked for before it is ready gives no texture that
+/// frame (the drawer skips it) and is there a frame or two later; nothing ever waits for one, except the
+/// very first frame of the program, which waits for the pictures it shows (the logo).
+/// A picture that can't be read is remembered as missing so it is logged once and never retried.
+/// Textures not drawn for a while are released (not those the current scene was announced with), and so
+/// are a scene's when the next scene doesn't use them.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
     /// <summary>Frames a texture may go undrawn before it is released (20 seconds at 60 frames a second).</summary>
     public const int IdleFrames = 60 * 20;
     /// <summary>Above this many bytes of textures the least recently drawn go first.</summary>
-    public const long BudgetBytes = 512L * 1024 * 1024;
+    public const long BudgetBytes = 160L * 1024 * 1024;
+    /// <summary>Frames after a scene's load before the textures it didn't draw (and doesn't expect) are released.</summary>
+    public const int SceneGraceFrames = 30;
+    /// <summary>Main-thread time a frame may spend uploading finished pictures (at least one is uploaded).</summary>
+    public const double UploadMillisPerFrame = 6;
+    /// <summary>How long the first frame waits for a picture it shows.</summary>
+    public static readonly TimeSpan FirstFrameWait = TimeSpan.FromSeconds(3);
 
     readonly Func<RasterImage, bool, Texture2D> _upload;
     readonly Action<Texture2D> _unload;
-    readonly Dictionary<string, Entry> _files = new(StringComparer.Ordinal);
+    readonly Dictionary<Key, Entry> _files = new();
     readonly Dictionary<Picture, CodeEntry> _fromCode = new(ReferenceEqualityComparer.Instance);
+    readonly List<Entry> _sweep = new();
+    readonly List<Picture> _sweepCode = new();
+    readonly ConcurrentQueue<Job> _done = new();
+    readonly object _queueLock = new();
+    readonly Queue<Job> _urgent = new();
+    readonly Queue<Job> _ahead = new();
+    readonly SemaphoreSlim _jobs = new(0);
+    readonly CancellationTokenSource _stop = new();
+    readonly Thread[] _workers;
     long _frame;
+    long _sceneFrame = -1;
+    int _expectStamp;
+    int _inFlight;
+
+    readonly record struct Key(string Path, bool Gray);
 
     sealed class Entry
     {
+        public required Key Key;
         public Texture2D? Texture;
         public float Ratio;      // raster pixels per picture unit (SVG)
         public bool Failed;
         public long LastUsed;
+        public Job? Asked;       // the rasterisation under way, if any
+        public int Expected = -1; // the stamp of the scene announced to show it
+    }
+
+    sealed class Job
+    {
+        public required Entry Entry;
+        public required int W, H;
+        public required float Ratio;
+        public RasterImage? Result;
+        public readonly ManualResetEventSlim Finished = new(false);
     }
 
     sealed class CodeEntry
@@ -37,80 +75,202 @@ public sealed class TextureCache : IDisposable
         public long LastUsed;
     }
 
-    /// <summary>Uploads through Raylib unless a test gives its own pair.</summary>
-    public TextureCache(Func<RasterImage, bool, Texture2D>? upload = null, Action<Texture2D>? unload = null)
+    /// <summary>The worker count the window uses: the cores but one (the main thread's), one to four.</summary>
+    public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
+
+    /// <summary>
+    /// Uploads through Raylib unless a test gives its own pair. With no <paramref name="workers"/> pictures
+    /// are rasterised on the caller's thread when first asked for (ready at once; tests of the policy).
+    /// </summary>
+    public TextureCache(Func<RasterImage, bool, Texture2D>? upload = null, Action<Texture2D>? unload = null, int workers = 0)
     {
         _upload = upload ?? ((image, mipmaps) => Upload(image, mipmaps));
         _unload = unload ?? Raylib.UnloadTexture;
+        _workers = new Thread[Math.Max(0, workers)];
+        for (var i = 0; i < _workers.Length; i++)
+        {
+            _workers[i] = new Thread(Work) { IsBackground = true, Name = "picture rasteriser " + (i + 1), Priority = ThreadPriority.BelowNormal };
+            _workers[i].Start();
+        }
     }
 
-    public int Count => _files.Count(e => e.Value.Texture != null) + _fromCode.Count;
+    public int Count
+    {
+        get
+        {
+            var n = _fromCode.Count;
+            foreach (var e in _files.Values) if (e.Texture != null) n++;
+            return n;
+        }
+    }
+
     public long Bytes { get; private set; }
+
+    /// <summary>Bytes of the picture textures drawn within the last <paramref name="frames"/> frames (the benchmark's).</summary>
+    public long BytesDrawnWithin(int frames)
+    {
+        var since = _frame - frames;
+        var n = 0L;
+        foreach (var e in _files.Values)
+            if (e.Texture is { } t && e.LastUsed >= since) n += SizeOf(t);
+        return n;
+    }
     /// <summary>How many times a picture file was rasterised or decoded (for tests and the benchmark).</summary>
     public int Rasterisations { get; private set; }
+    /// <summary>Pictures asked for and not yet uploaded (rasterising, or waiting for their upload).</summary>
+    public int Pending => _inFlight;
 
     /// <summary>
     /// Texture of a picture file whose own size is <paramref name="naturalWidth"/> by
-    /// <paramref name="naturalHeight"/>, needed at <paramref name="ratio"/> window pixels per picture unit.
+    /// <paramref name="naturalHeight"/>, needed at <paramref name="ratio"/> window pixels per picture unit;
+    /// null while it is being made (and for good when it can't be read: see <see cref="IsFailed"/>).
     /// An SVG is drawn once at the largest ratio needed so far (in steps of an eighth) and scaled down
     /// from there with mipmaps, so shrinking and growing tweens don't rasterise it again every frame.
-    /// A ratio more than 15 % above the drawn one rasterises it once more.
+    /// A ratio more than 15 % above the drawn one rasterises it once more; the smaller texture is drawn meanwhile.
+    /// With <paramref name="wait"/> (the program's first frame) a picture not ready is waited for.
     /// </summary>
-    public Texture2D? ForFile(string path, float naturalWidth, float naturalHeight, float ratio, bool gray = false)
+    public Texture2D? ForFile(string path, float naturalWidth, float naturalHeight, float ratio, bool gray = false, bool wait = false)
     {
-        var key = gray ? path + "\0gray" : path;
-        if (!_files.TryGetValue(key, out var e)) _files[key] = e = new Entry();
+        var e = EntryOf(path, gray);
         if (e.Failed) return null;
         e.LastUsed = _frame;
-        if (!PictureRasterizer.IsVector(path))
+        Ask(e, naturalWidth, naturalHeight, ratio, urgent: true);
+        if (wait && e.Asked is { } job && job.Finished.Wait(FirstFrameWait)) Pump(double.MaxValue);
+        return e.Texture;
+    }
+
+    /// <summary>Whether the picture was tried and can't be read (drawn as an empty box, not waited for).</summary>
+    public bool IsFailed(string path, bool gray = false) => _files.TryGetValue(new Key(path, gray), out var e) && e.Failed;
+
+    /// <summary>Whether the picture is ready as a texture (at any size).</summary>
+    public bool IsReady(string path, bool gray = false) => _files.TryGetValue(new Key(path, gray), out var e) && e.Texture != null;
+
+    /// <summary>A scene is about to load: the pictures it shows start rasterising now, behind what is on screen.</summary>
+    public void Expect(IEnumerable<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)> pictures, bool keepEarlier = false)
+    {
+        if (!keepEarlier) _expectStamp++;
+        foreach (var (path, w, h, ratio) in pictures)
         {
-            if (e.Texture != null) return e.Texture;
-            return Load(e, Gray(PictureRasterizer.Rasterize(path, 0, 0), gray), 1f);
+            var e = EntryOf(path, false);
+            e.Expected = _expectStamp;
+            if (e.Failed) continue;
+            if (e.Texture == null && e.Asked == null) e.LastUsed = _frame; // not idle before it was ever shown
+            Ask(e, w, h, ratio, urgent: false);
+        }
+    }
+
+    /// <summary>
+    /// A scene has loaded: what the scene before drew is released unless the new scene draws it within its
+    /// first frames or was announced to use it.
+    /// </summary>
+    public void SceneLoaded() => _sceneFrame = _frame;
+
+    Entry EntryOf(string path, bool gray)
+    {
+        var key = new Key(path, gray);
+        if (!_files.TryGetValue(key, out var e)) _files[key] = e = new Entry { Key = key };
+        return e;
+    }
+
+    void Ask(Entry e, float naturalWidth, float naturalHeight, float ratio, bool urgent)
+    {
+        if (!PictureRasterizer.IsVector(e.Key.Path))
+        {
+            if (e.Texture == null && e.Asked == null) Start(e, 0, 0, 1f, urgent);
+            return;
         }
         // Up to 15 % of upscaling is accepted: an overshooting tween doesn't rasterise again.
-        if (e.Texture != null && e.Ratio * 1.15f >= ratio) return e.Texture;
+        if (e.Texture != null && e.Ratio * 1.15f >= ratio) return;
+        if (e.Asked is { } asked && asked.Ratio * 1.15f >= ratio) return;
         var want = MathF.Ceiling(Math.Max(0.05f, ratio) * 8f) / 8f;
         var w = (int)MathF.Ceiling(Math.Max(1f, naturalWidth) * want);
         var h = (int)MathF.Ceiling(Math.Max(1f, naturalHeight) * want);
         if (w > PictureRasterizer.MaxSide || h > PictureRasterizer.MaxSide)
         {
-            if (e.Texture != null) return e.Texture; // as sharp as it gets
+            if (e.Texture != null || e.Asked != null) return; // as sharp as it gets
             var k = PictureRasterizer.MaxSide / (float)Math.Max(w, h);
             w = Math.Max(1, (int)(w * k));
             h = Math.Max(1, (int)(h * k));
         }
-        var image = Gray(PictureRasterizer.Rasterize(path, w, h), gray);
-        if (image == null && e.Texture != null) return e.Texture;
-        return Load(e, image, want);
+        Start(e, w, h, want, urgent);
+    }
+
+    void Start(Entry e, int w, int h, float ratio, bool urgent)
+    {
+        // A larger request replaces a smaller one under way; the smaller one's pixels are dropped when they come.
+        if (e.Asked == null) _inFlight++;
+        var job = new Job { Entry = e, W = w, H = h, Ratio = ratio };
+        e.Asked = job;
+        if (_workers.Length == 0)
+        {
+            Rasterise(job);
+            Pump(double.MaxValue);
+            return;
+        }
+        lock (_queueLock) (urgent ? _urgent : _ahead).Enqueue(job);
+        _jobs.Release();
+    }
+
+    void Work()
+    {
+        try
+        {
+            while (true)
+            {
+                _jobs.Wait(_stop.Token);
+                Job? job;
+                lock (_queueLock) if (!_urgent.TryDequeue(out job)) _ahead.TryDequeue(out job);
+                if (job == null) continue;
+                // A job replaced by a larger one (or dropped with its scene) isn't worth drawing.
+                if (!ReferenceEquals(Volatile.Read(ref job.Entry.Asked), job)) { _done.Enqueue(job); job.Finished.Set(); continue; }
+                Rasterise(job);
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    void Rasterise(Job job)
+    {
+        try { job.Result = PictureRasterizer.RasterizeForUpload(job.Entry.Key.Path, job.W, job.H, job.Entry.Key.Gray); }
+        catch (Exception ex) { EngineLog.Warning($"picture '{job.Entry.Key.Path}' could not be read: {ex.Message}"); }
+        _done.Enqueue(job);
+        job.Finished.Set();
+    }
+
+    /// <summary>Uploads finished pictures for up to <paramref name="millis"/> of the main thread (at least one).</summary>
+    public void Pump(double millis = UploadMillisPerFrame)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var uploaded = 0;
+        while ((uploaded == 0 || Stopwatch.GetElapsedTime(start).TotalMilliseconds < millis) && _done.TryDequeue(out var job))
+        {
+            job.Finished.Dispose();
+            var e = job.Entry;
+            if (!ReferenceEquals(e.Asked, job)) { job.Result?.Dispose(); continue; } // replaced or dropped
+            e.Asked = null;
+            _inFlight--;
+            Rasterisations++;
+            if (job.Result == null)
+            {
+                if (e.Texture == null) e.Failed = true;
+                continue;
+            }
+            if (e.Texture is { } old) Unload(old);
+            var t = _upload(job.Result, true);
+            job.Result.Dispose(); // the driver has its copy
+            Bytes += SizeOf(t);
+            e.Texture = t;
+            e.Ratio = job.Ratio;
+            uploaded++;
+        }
     }
 
     /// <summary>The grayed look: each pixel turned to its brightness, alpha kept.</summary>
     public static RasterImage? Gray(RasterImage? image, bool gray)
     {
         if (image == null || !gray) return image;
-        var p = image.Rgba;
-        for (var i = 0; i < p.Length; i += 4)
-        {
-            var l = (byte)((p[i] * 299 + p[i + 1] * 587 + p[i + 2] * 114) / 1000);
-            p[i] = p[i + 1] = p[i + 2] = l;
-        }
+        PictureRasterizer.ToGray(image.Pixels);
         return image;
-    }
-
-    Texture2D? Load(Entry e, RasterImage? image, float ratio)
-    {
-        Rasterisations++;
-        if (image == null)
-        {
-            e.Failed = true;
-            return null;
-        }
-        if (e.Texture is { } old) Unload(old);
-        var t = _upload(image, true);
-        Bytes += SizeOf(t);
-        e.Texture = t;
-        e.Ratio = ratio;
-        return t;
     }
 
     /// <summary>Texture of a picture made by code; uploaded again whenever its pixels change.</summary>
@@ -131,23 +291,20 @@ public sealed class TextureCache : IDisposable
 
     public static unsafe Texture2D Upload(RasterImage image, bool mipmaps = false)
     {
-        fixed (byte* data = image.Rgba)
+        fixed (byte* data = image.Pixels)
         {
             var raw = new Image
             {
                 Data = data,
                 Width = image.Width,
                 Height = image.Height,
-                Mipmaps = 1,
+                Mipmaps = image.Mipmaps,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var texture = Raylib.LoadTextureFromImage(raw);
-            if (mipmaps && image.Width > 1 && image.Height > 1)
-            {
-                Raylib.GenTextureMipmaps(&texture);
-                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            }
-            else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            // Levels made by the rasteriser are uploaded as they are; the driver makes them otherwise.
+            if (mipmaps && image.Mipmaps == 1 && image.Width > 1 && image.Height > 1) Raylib.GenTextureMipmaps(&texture);
+            Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             return texture;
         }
     }
@@ -160,29 +317,77 @@ public sealed class TextureCache : IDisposable
         _unload(t);
     }
 
-    /// <summary>Call once a frame after drawing: releases textures that have not been drawn for a while.</summary>
+    void Release(Entry e)
+    {
+        if (e.Texture is { } t) Unload(t);
+        e.Texture = null;
+        e.Ratio = 0;
+        if (e.Asked != null) { e.Asked = null; _inFlight--; }
+    }
+
+    static readonly Comparison<Entry> ByLastUse = (a, b) => a.LastUsed.CompareTo(b.LastUsed);
+
+    /// <summary>Call once a frame after drawing: uploads what is ready, releases what is no longer drawn.</summary>
     public void EndFrame()
     {
+        Pump();
         _frame++;
+        if (_sceneFrame >= 0 && _frame >= _sceneFrame + SceneGraceFrames)
+        {
+            // The scene before drew these and this one hasn't: they go now rather than after the idle time.
+            foreach (var e in _files.Values)
+                if (e.LastUsed < _sceneFrame && e.Expected != _expectStamp && (e.Texture != null || e.Asked != null)) Release(e);
+            _sceneFrame = -1;
+            NativeMemory.GiveBack();
+        }
         if (_frame % 60 != 0 && Bytes <= BudgetBytes) return;
         var idle = _frame - IdleFrames;
+        // What the current scene was announced with stays while it runs: a page out of view isn't drawn
+        // (culled) but slides in whole when the player turns to it.
         foreach (var e in _files.Values)
-            if (e.Texture is { } t && e.LastUsed < idle) { Unload(t); e.Texture = null; e.Ratio = 0; }
-        foreach (var (p, e) in _fromCode.ToArray())
-            if (e.LastUsed < idle) { Unload(e.Texture); _fromCode.Remove(p); }
+            if (e.Texture != null && e.LastUsed < idle && e.Expected != _expectStamp) Release(e);
+        _sweepCode.Clear();
+        foreach (var (p, e) in _fromCode)
+            if (e.LastUsed < idle) _sweepCode.Add(p);
+        foreach (var p in _sweepCode) { Unload(_fromCode[p].Texture); _fromCode.Remove(p); }
         if (Bytes <= BudgetBytes) return;
         // Still too much: the least recently drawn go first, never what this frame drew.
-        foreach (var e in _files.Values.Where(e => e.Texture != null && e.LastUsed < _frame - 1).OrderBy(e => e.LastUsed).ToList())
+        _sweep.Clear();
+        foreach (var e in _files.Values)
+            if (e.Texture != null && e.LastUsed < _frame - 1) _sweep.Add(e);
+        _sweep.Sort(ByLastUse);
+        foreach (var e in _sweep)
         {
-            Unload(e.Texture!.Value);
-            e.Texture = null;
-            e.Ratio = 0;
+            Release(e);
             if (Bytes <= BudgetBytes * 3 / 4) break;
+        }
+        _sweep.Clear();
+    }
+
+    /// <summary>
+    /// Freed pixel memory (the driver's texture copies, Skia's surfaces) stays with the C heap unless it is
+    /// handed back; once a scene's pictures are let go, it is, so a long run doesn't keep every level's.
+    /// </summary>
+    static class NativeMemory
+    {
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+        static extern int MallocTrim(nuint pad);
+
+        static bool _unavailable = !OperatingSystem.IsLinux();
+
+        public static void GiveBack()
+        {
+            if (_unavailable) return;
+            try { MallocTrim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; }
         }
     }
 
     public void Dispose()
     {
+        _stop.Cancel();
+        foreach (var w in _workers) w.Join(TimeSpan.FromSeconds(5));
+        while (_done.TryDequeue(out var job)) job.Result?.Dispose();
         foreach (var e in _files.Values) if (e.Texture is { } tex) _unload(tex);
         foreach (var e in _fromCode.Values) _unload(e.Texture);
         _files.Clear();

@@ -5,8 +5,9 @@ namespace Mossling.Desktop.Sound;
 
 /// <summary>
 /// The engine's sound on Raylib's audio device: clips are files assets/Sounds/&lt;name&gt;.(ogg|wav|mp3);
-/// one-shots play on a small pool of aliases per clip so repeats overlap; music streams are fed every
-/// frame. A clip that is missing or unreadable is logged once and stays silent.
+/// one-shots play on a small pool of aliases per clip so repeats overlap; music streams are fed by a thread
+/// of their own (see <see cref="MusicFeeder"/>), so a long frame never starves them. A clip that is
+/// missing or unreadable is logged once and stays silent.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -17,8 +18,18 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     readonly List<Channel> _channels = new();
     readonly HashSet<string> _reported = new();
     readonly string _folder;
+    readonly MusicFeeder _feeder;
 
-    RaylibAudio(string folder) { _folder = folder; }
+    RaylibAudio(string folder)
+    {
+        _folder = folder;
+        _feeder = new MusicFeeder(FeedAll);
+    }
+
+    void FeedAll()
+    {
+        foreach (var c in _channels) c.Update();
+    }
 
     /// <summary>Opens the audio device; null (sound off, everything else on) when there is none.</summary>
     public static RaylibAudio? TryOpen(string? folder = null)
@@ -37,6 +48,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             EngineLog.Info("no audio device: sound is off (" + e.Message + ")");
             return null;
         }
+        // Music streams get room for a long frame or a busy moment (the default holds a few tens of ms).
+        Raylib.SetAudioStreamBufferSizeDefault(MusicFeeder.StreamBufferFrames);
         EngineLog.Info("sound on");
         return new RaylibAudio(folder ?? GameResources.AssetPath("Sounds") ?? "Sounds");
     }
@@ -69,7 +82,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             return new Channel(this, null);
         }
         var channel = new Channel(this, music);
-        _channels.Add(channel);
+        lock (_feeder.Gate) _channels.Add(channel);
         return channel;
     }
 
@@ -108,14 +121,16 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (_reported.Add(name)) EngineLog.Warning($"{what} '{name}' is missing or unreadable in {_folder}");
     }
 
-    /// <summary>Keeps the music streams fed; call once a frame.</summary>
+    /// <summary>Called once a frame; the streams are fed by their own thread, this only when it isn't running.</summary>
     public void Update()
     {
-        foreach (var c in _channels) c.Update();
+        if (_feeder.Running) return;
+        lock (_feeder.Gate) FeedAll();
     }
 
     public void Dispose()
     {
+        _feeder.Dispose();
         foreach (var c in _channels.ToArray()) c.Close();
         foreach (var list in _effects.Values)
         {
@@ -144,7 +159,14 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             if (music is { } m) _fade = MusicFade.Attach(m.Stream);
         }
 
+        // Play and Pause share the feeding thread's lock: its Update may be finishing a fade-out right now,
+        // and must not pause a stream that was just started again.
         public void Play(bool loop)
+        {
+            lock (_owner._feeder.Gate) PlayLocked(loop);
+        }
+
+        void PlayLocked(bool loop)
         {
             if (_music is not { } m) return;
             var looping = m;
@@ -158,6 +180,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         }
 
         public void Pause()
+        {
+            lock (_owner._feeder.Gate) PauseLocked();
+        }
+
+        void PauseLocked()
         {
             if (_music is not { } m || !_playing) return;
             _playing = false;
@@ -182,14 +209,18 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
         public void Close()
         {
-            if (_music is { } m)
+            // Never while the feeding thread decodes this stream.
+            lock (_owner._feeder.Gate)
             {
-                MusicFade.Detach(_fade, m.Stream);
-                Raylib.StopMusicStream(m);
-                Raylib.UnloadMusicStream(m);
+                if (_music is { } m)
+                {
+                    MusicFade.Detach(_fade, m.Stream);
+                    Raylib.StopMusicStream(m);
+                    Raylib.UnloadMusicStream(m);
+                }
+                _music = null;
+                _owner._channels.Remove(this);
             }
-            _music = null;
-            _owner._channels.Remove(this);
         }
     }
 }

@@ -9,8 +9,9 @@ namespace Mossling.Desktop.Ui;
 
 /// <summary>
 /// Draws the toolkit's tree each frame in its draw order: pictures, texts, graphs, movie clips and
-/// loaders, each with its world transform, alpha, tint and grayed look. Pictures are rasterised the first
-/// time they are drawn, at the size they are shown.
+/// loaders, each with its world transform, alpha, tint and grayed look. Objects wholly outside the window
+/// are left out (a board's pages not in view cost nothing). Pictures come from the texture cache, which
+/// makes them off the main thread: one not ready yet is skipped and drawn the frame it is.
 /// </summary>
 public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
 {
@@ -22,13 +23,19 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
 
     /// <summary>How many objects the last frame drew (for the benchmark and tests).</summary>
     public int LastDrawn { get; private set; }
+    /// <summary>How many objects the last frame left out because they lay outside the window.</summary>
+    public int LastCulled { get; private set; }
+    /// <summary>How many pictures the last frame skipped because they were still being made.</summary>
+    public int LastWaiting { get; private set; }
+
+    int _drawn, _culled, _waiting;
 
     public void Draw(DrawContext c)
     {
         var root = UiRoot.Instance;
         if (root.Width != DesignFit.DesignW || root.Height != DesignFit.DesignH) root.SetSize(DesignFit.DesignW, DesignFit.DesignH);
         var toWindow = Quads.DesignToWindow(c.Fit);
-        var drawn = 0;
+        _drawn = _culled = _waiting = 0;
         foreach (var o in root.DrawList())
         {
             var alpha = o.WorldAlpha;
@@ -36,10 +43,49 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
             var m = o.WorldMatrix * toWindow;
             try { DrawOne(c, o, m, alpha, WorldTint(o), o.WorldGrayed); }
             catch (Exception e) { EngineLog.Error($"drawing {o} failed", e); }
-            drawn++;
         }
-        LastDrawn = drawn;
+        LastDrawn = _drawn;
+        LastCulled = _culled;
+        LastWaiting = _waiting;
     }
+
+    /// <summary>
+    /// Whether the local rectangle, mapped to the window, meets the part of the window the design shows.
+    /// Each object is tested on its own (what it holds may reach beyond it), so a holder off screen never
+    /// hides a child carried into view.
+    /// </summary>
+    public static bool Meets(Rectangle view, float x, float y, float w, float h, Matrix3x2 m)
+    {
+        var a = Vector2.Transform(new Vector2(x, y), m);
+        var b = Vector2.Transform(new Vector2(x + w, y), m);
+        var d = Vector2.Transform(new Vector2(x, y + h), m);
+        var e = Vector2.Transform(new Vector2(x + w, y + h), m);
+        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(d.X, e.X));
+        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(d.X, e.X));
+        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(d.Y, e.Y));
+        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(d.Y, e.Y));
+        // An edge lying exactly on the border covers no pixel of the view (the page beside the one shown).
+        return maxX > view.X && minX < view.X + view.Width && maxY > view.Y && minY < view.Y + view.Height;
+    }
+
+    /// <summary>
+    /// Whether this frame draws the object under <paramref name="m"/> (its world matrix to the window):
+    /// false when what it would draw lies wholly outside the window's design area.
+    /// </summary>
+    internal bool Shows(DrawContext c, UiObject o, Matrix3x2 m)
+    {
+        var view = c.ViewRect;
+        switch (o)
+        {
+            case UiImage or UiMovieClip or UiGraph: return Meets(view, 0, 0, o.Width, o.Height, m);
+            case UiLoader l: return Meets(view, l.ContentPosition.X, l.ContentPosition.Y, l.ContentSize.X, l.ContentSize.Y, m);
+            case UiTextField t:
+                var r = TextBounds(c.Text.Layout(Request(c, t)), t);
+                return Meets(view, r.X, r.Y, r.W, r.H, m);
+            default: return true;
+        }
+    }
+
 
     /// <summary>A holder's tint colours everything it holds (a transition tints a whole prop).</summary>
     static UiColor WorldTint(UiObject o)
@@ -56,6 +102,12 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
 
     void DrawOne(DrawContext c, UiObject o, Matrix3x2 m, float alpha, UiColor tint, bool gray)
     {
+        if (o is UiLoader { Texture: null, Picture: null }) return; // a holder of a component: that draws itself
+        if (o is UiImage or UiMovieClip or UiLoader or UiTextField or UiGraph)
+        {
+            if (!Shows(c, o, m)) { _culled++; return; }
+            _drawn++;
+        }
         switch (o)
         {
             case UiImage image:
@@ -85,7 +137,7 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         }
     }
 
-    static void DrawPicture(DrawContext c, UiPicture? picture, float x, float y, float w, float h, Matrix3x2 m, Color tint, bool gray)
+    void DrawPicture(DrawContext c, UiPicture? picture, float x, float y, float w, float h, Matrix3x2 m, Color tint, bool gray)
     {
         if (picture == null || w <= 0 || h <= 0) return;
         // Sharp at the size shown, and never below the window's own scale (a shrinking tween reuses it).
@@ -93,9 +145,11 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         var ph = picture.Height > 0 ? picture.Height : h;
         var ppu = Math.Max(Quads.PixelsPerUnit(m), c.Fit.Scale);
         var ratio = Math.Max(w / pw, h / ph) * ppu;
-        var tex = c.Textures.ForFile(PathOf(picture), pw, ph, ratio, gray);
+        var path = PathOf(picture);
+        var tex = c.Textures.ForFile(path, pw, ph, ratio, gray, c.WaitForPictures);
         if (tex is { } t) Quads.DrawWhole(t, x, y, w, h, m, tint);
-        else Quads.Outline(x, y, w, h, m, MissingPicture); // unreadable: an empty box, never a crash
+        else if (c.Textures.IsFailed(path, gray)) Quads.Outline(x, y, w, h, m, MissingPicture); // unreadable: an empty box, never a crash
+        else _waiting++; // still being made: drawn the frame it is ready
     }
 
     static string PathOf(UiPicture p) =>
@@ -105,9 +159,7 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
     {
         var focused = t is UiInputField { Editable: true } && ReferenceEquals(UiRoot.Instance.FocusedObject, t);
         if (t.Text.Length == 0 && !focused) return;
-        var font = FontFor(c, t.ResolvedFont);
-        var request = new TextRequest(t.Text, font.Name, t.FontSize, t.Width, t.Height,
-            (TextAlign)(int)t.Align, (TextVAlign)(int)t.VerticalAlign, Wrap: t is not UiInputField);
+        var request = Request(c, t);
         var block = c.Text.Layout(request);
         if (t is UiInputField && block.TextWidth > t.Width && t.Width > 0)
         {
@@ -128,12 +180,44 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         }
     }
 
+    TextRequest Request(DrawContext c, UiTextField t) =>
+        new(t.Text, FontFor(c, FontOf(t)).Name, t.FontSize, t.Width, t.Height,
+            (TextAlign)(int)t.Align, (TextVAlign)(int)t.VerticalAlign, Wrap: t is not UiInputField);
+
+    /// <summary>The field's box and its glyphs' reach (a line may run past its box), in local units.</summary>
+    static (float X, float Y, float W, float H) TextBounds(TextBlock block, UiTextField t)
+    {
+        float x0 = 0, y0 = 0, x1 = t.Width, y1 = t.Height;
+        var size = t.FontSize;
+        foreach (var g in block.Glyphs)
+        {
+            x0 = MathF.Min(x0, g.X - size);
+            x1 = MathF.Max(x1, MathF.Max(g.Next, g.X) + size);
+            y0 = MathF.Min(y0, g.Baseline - size * 1.5f);
+            y1 = MathF.Max(y1, g.Baseline + size);
+        }
+        return (x0, y0, x1 - x0, y1 - y0);
+    }
+
     static float StartX(UiTextField t, TextBlock b) => t.Align switch
     {
         UiAlign.Center => t.Width / 2,
         UiAlign.Right => t.Width,
         _ => 0,
     };
+
+    UiFont? _bareDefault;
+
+    /// <summary>The field's font as <see cref="UiTextField.ResolvedFont"/> gives it, without making a font object each frame.</summary>
+    UiFont FontOf(UiTextField t)
+    {
+        var name = t.Font;
+        if (!string.IsNullOrEmpty(name) && UiFonts.IsRegistered(name)) return UiFonts.Get(name);
+        var d = UiFonts.Default;
+        if (UiFonts.IsRegistered(d)) return UiFonts.Get(d);
+        if (_bareDefault?.Name != d) _bareDefault = new UiFont(d);
+        return _bareDefault;
+    }
 
     FontChain FontFor(DrawContext c, UiFont font)
     {

@@ -88,6 +88,7 @@ public sealed partial class GameController : SceneComponent
     {
         var overlay = UI_UILoadingWithBack.CreateInstance();
         if (overlay != null) UiPlace.OnRoot(overlay);
+        Scenes.Announce(MainScene);
         Sequence.Start()
             .Wait(1f).Call(() => Scenes.Load(MainScene))
             .Wait(0.05f).Call(() => UiPlace.Remove(overlay));
@@ -106,6 +107,7 @@ public sealed partial class GameController : SceneComponent
         if (card?.m_lblLevelName != null && mLevelScenes != null)
             card.m_lblLevelName.Text = Language.Instance.LevelScenes_lenguage(mLevelScenes, mLevelScenes.Name ?? "") ?? "";
         var scene = getLevelScenesName(levelIndex);
+        Scenes.Announce(scene);
         Sequence.Start()
             .Wait(2f).Call(() =>
             {

@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Mossling.Toolkit;
+
+/// <summary>A package picture an item shows, and the largest size (design units, at the item's own scale) it is shown at.</summary>
+public readonly record struct UiPictureUse(UiPicture Picture, float Width, float Height);
+
+/// <summary>
+/// Which package pictures an item's description shows, read from the description alone (no object is
+/// made): its images and movie-clip frames, and those of the items it holds, lists and loads, on every
+/// page of its controllers. A host reads it to get pictures ready before the item is first drawn.
+/// Reads (and caches) descriptions like building does: call it on the thread that builds objects.
+/// </summary>
+public static class UiPictureUses
+{
+    public static IReadOnlyList<UiPictureUse> Of(UiPackageItem item)
+    {
+        var found = new Dictionary<UiPicture, UiPictureUse>(ReferenceEqualityComparer.Instance);
+        Walk(item, Vector2.One, found, new HashSet<UiPackageItem>());
+        return found.Values.ToList();
+    }
+
+    static void Walk(UiPackageItem item, Vector2 scale, Dictionary<UiPicture, UiPictureUse> found, HashSet<UiPackageItem> open)
+    {
+        if (item.Kind == UiItemKind.Picture)
+        {
+            if (item.LoadPicture() is { } p) Add(found, p, new Vector2(p.Width, p.Height) * scale);
+            return;
+        }
+        if (!open.Add(item)) return; // an item holding itself is refused by building too
+        var desc = item.Description();
+        if (desc != null)
+            foreach (var cd in desc.Children) Child(item.Package, cd, scale, found, open);
+        open.Remove(item);
+    }
+
+    static void Child(UiPackage pkg, ChildDesc cd, Vector2 scale, Dictionary<UiPicture, UiPictureUse> found, HashSet<UiPackageItem> open)
+    {
+        var s = scale * new Vector2(Math.Abs(cd.Scale.X), Math.Abs(cd.Scale.Y));
+        switch (cd.Kind)
+        {
+            case null:
+                var item = UiBuilder.ResolveItem(pkg, cd.Item);
+                if (item != null) Walk(item, s, found, open);
+                Url(pkg, cd.Icon, s, found, open);
+                break;
+            case "image":
+                if (cd.Src != null && pkg.Picture(cd.Src) is { } p) Add(found, p, Shown(cd, p) * s);
+                break;
+            case "clip":
+                foreach (var f in cd.Frames)
+                    if (pkg.Picture(f) is { } frame) Add(found, frame, Shown(cd, frame) * s);
+                break;
+            case "loader":
+                Url(pkg, cd.Url, s, found, open);
+                break;
+            case "list":
+                Url(pkg, cd.Default, s, found, open);
+                foreach (var it in cd.Items)
+                {
+                    Url(pkg, it.Item, s, found, open);
+                    Url(pkg, it.Icon, s, found, open);
+                }
+                break;
+        }
+    }
+
+    static void Url(UiPackage pkg, string? nameOrUrl, Vector2 scale, Dictionary<UiPicture, UiPictureUse> found, HashSet<UiPackageItem> open)
+    {
+        if (UiBuilder.ResolveItem(pkg, nameOrUrl) is { } item) Walk(item, scale, found, open);
+    }
+
+    static Vector2 Shown(ChildDesc cd, UiPicture p) => cd.Size ?? new Vector2(p.Width, p.Height);
+
+    static void Add(Dictionary<UiPicture, UiPictureUse> found, UiPicture p, Vector2 size)
+    {
+        if (found.TryGetValue(p, out var known))
+        {
+            if (known.Width >= size.X && known.Height >= size.Y) return;
+            size = Vector2.Max(size, new Vector2(known.Width, known.Height));
+        }
+        found[p] = new UiPictureUse(p, size.X, size.Y);
+    }
+}

@@ -165,6 +165,9 @@ public class SaveFileFormatTests
     [InlineData("{\"intPool\":{\"a\":{\"Value\":\"x\"}}}")]
     [InlineData("{\"intPool\":{\"a\":null}}")]
     [InlineData("{\"intPool\":")]
+    [InlineData("{\"intPool\":{\"a\":{\"Key\":\"a\",\"Value\":1},\"a\":{\"Key\":\"a\",\"Value\":2}}}")]
+    [InlineData("{\"intPool\":{\"a\":{\"Key\":\"a\",\"Value\":1,\"Value\":2}}}")]
+    [InlineData("{\"intPool\":{},\"intPool\":{\"a\":{\"Key\":\"a\",\"Value\":2}}}")]
     public void ReaderRefusesWhatIsNotAStore(string text) =>
         Assert.ThrowsAny<Exception>(() => PayloadJson.Read(text, NewModel()));
 }

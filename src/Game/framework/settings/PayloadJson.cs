@@ -114,7 +114,8 @@ internal static class PayloadJson
     /// <summary>Reads payload text into the model's pools; throws on text that is not a store.</summary>
     public static void Read(string text, XPlayerPrefsSaveModel into)
     {
-        using var doc = JsonDocument.Parse(text.Trim('\uFEFF'));
+        // A repeated name can't come from our writer: it is damage or an edit, and the backup is the better copy.
+        using var doc = JsonDocument.Parse(text.Trim('\uFEFF'), new JsonDocumentOptions { AllowDuplicateProperties = false });
         var root = doc.RootElement;
         if (root.ValueKind == JsonValueKind.Null) throw new InvalidDataException("the save payload is null");
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the save payload is not an object");

@@ -107,7 +107,11 @@ public sealed partial class LevelController : SceneComponent, IRunningLevel
         adController.instance?.request_loadAd();
     }
 
-    protected override void OnDestroyed() => StopListeningToDragImage();
+    protected override void OnDestroyed()
+    {
+        StopListeningToDragImage();
+        CloseTrashQuestion();
+    }
 
     // ---------- pages ----------
 

@@ -51,5 +51,7 @@ public sealed class Sequence
         Running.RemoveAll(s => s._next >= s._steps.Count);
     }
 
+    internal static int RunningCount => Running.Count;
+
     internal static void Reset() => Running.Clear();
 }

@@ -155,6 +155,9 @@ public sealed partial class LevelController : SceneComponent, IRunningLevel
 
     bool _endingUnderWay;
 
+    /// <summary>An ending has begun; its transition may still be playing before the win or lose callback.</summary>
+    public bool EndingUnderWay => _endingUnderWay;
+
     /// <summary>An ending has begun (its transition may still be playing): from now on only its screen frees the level.</summary>
     public void BeginEnding()
     {

@@ -109,7 +109,7 @@ public sealed partial class LevelController
     }
 
     /// <summary>The trash question while it is open, and the pane under it that holds every other input.</summary>
-    UiObject? _trashQuestion;
+    UIWimbrel.UI_UIYesNo2? _trashQuestion;
     UiComponent? _trashHold;
 
     /// <summary>The trash can: asks before the item goes for good; "no" flies it back. While the question is
@@ -139,7 +139,6 @@ public sealed partial class LevelController
         }
         CloseTrashQuestion();
         HoldInputForTrashQuestion();
-        var before = UiRoot.Instance.NumChildren;
         game.showYNMessage2("notice", "areYouSureToDropIt",
             () =>
             {
@@ -163,7 +162,7 @@ public sealed partial class LevelController
                 if (item == null) { copy?.Dispose(); bDragEndFlag = false; return; }
                 FlyHome(copy, item, () => bDragEndFlag = false);
             });
-        _trashQuestion = UiRoot.Instance.NumChildren > before ? UiRoot.Instance.Children[^1] : null;
+        _trashQuestion = UiRoot.Instance.Children.OfType<UIWimbrel.UI_UIYesNo2>().LastOrDefault(d => !d.IsDisposed);
         if (_trashQuestion == null) CloseTrashQuestion();
     }
 

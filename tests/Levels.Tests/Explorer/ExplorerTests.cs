@@ -53,11 +53,12 @@ public class ExplorerTests(ITestOutputHelper output)
     /// 20 (550: the clock and the dials turn round and round), 25 (42), 34 (22), 38 (29), 39 (38). Their
     /// states beyond the bound stay open and count neither as winnable nor as dead ends. The other 27
     /// levels are searched to the end.
-    /// The full form (<see cref="ModeVariable"/> = "full") goes on to <see cref="FullStateCap"/> states.
+    /// The trash's "yes" is tried at every state; the CI form stops there, the full form (<see cref="ModeVariable"/>
+    /// = "full") searches on after it for endings, and goes on to <see cref="FullStateCap"/> states.
     /// </summary>
     const int CiStateCap = 4000;
 
-    const int FullStateCap = 100_000;
+    const int FullStateCap = 60_000;
 
     static string[] Times(string label, int n) => Enumerable.Repeat(label, n).ToArray();
 
@@ -70,11 +71,18 @@ public class ExplorerTests(ITestOutputHelper output)
     };
 
     /// <summary>Where the search also starts (move labels from the level's start), with an equal share of the
-    /// state budget. Levels 9 and 20 lock their win behind three dials of 11 digits: their 1331 codes
+    /// state budget. Level 7 (below) and levels 9 and 20 lock their win behind three dials of 11 digits: their 1331 codes
     /// multiply every other state, so the search is also started with the dials turned to each code that
     /// ends the level, and must find the button that opens the safe by itself.</summary>
     public static readonly Dictionary<int, string[][]> Waypoints = new()
     {
+        // level 7's win comes late: the remote heated three times, lifted with the gloves, the air
+        // conditioner on; from there the search must find the three clock ticks that melt the snowman
+        [7] = new[]
+        {
+            new[] { "tap n10/n0", "tap n25", "tap n38", "right", "n25 onto n13", "tap n13", "tap n17", "tap n56", "tap n56",
+                "tap n56", "tap n13", "n38 onto n39", "left", "left", "n37 onto n22", "right", "right" },
+        },
         [9] = new[]
         {
             new[] { "tap n27", "tap n29", "right", "n29 onto n30", "left", "left", "tap n15" }
@@ -94,14 +102,14 @@ public class ExplorerTests(ITestOutputHelper output)
     public void Every_ending_is_reached_and_no_unintended_dead_end_strands_the_player(int level)
     {
         var full = Environment.GetEnvironmentVariable(ModeVariable) == "full";
-        using var explorer = new LevelExplorer(level, full ? FullStateCap : CiStateCap, Saturating.GetValueOrDefault(level));
+        using var explorer = new LevelExplorer(level, full ? FullStateCap : CiStateCap, Saturating.GetValueOrDefault(level), afterThrow: full);
         var r = explorer.Run(Waypoints.GetValueOrDefault(level));
         var keys = Achievements(level);
 
         var intended = IntendedDeadEnds.Where(d => d.Level == level).ToList();
         var report = new StringBuilder();
         report.AppendLine($"level {level} ({(full ? "full" : "CI")} search): "
-            + $"{r.States} states, {r.Expanded} searched, {r.Unexpanded} left open{(r.HitStateCap ? " by the state cap" : "")}, deepest {r.Deepest} moves, "
+            + $"{r.States} states ({r.AfterThrow} after a throw into the trash), {r.Expanded} searched, {r.Unexpanded} left open{(r.HitStateCap ? " by the state cap" : "")}, deepest {r.Deepest} moves, "
             + $"{r.Moves} moves, {r.Restarts} restarts, {r.Mismatches} replays that differed, {r.SlowSettles} moves not settled in 5 s, {r.Took.TotalSeconds:0.0} s");
         foreach (var (key, count) in r.Endings) report.AppendLine($"  ending {key}: reached by {count} moves");
         foreach (var key in keys.Where(k => !r.Endings.ContainsKey(k))) report.AppendLine($"  ending {key}: NOT REACHED");

@@ -22,7 +22,7 @@ public sealed record Move(string Kind, Vector2 At, string? Item, string Label)
 public sealed class Exploration
 {
     public int Level;
-    public int States, Expanded, Unexpanded, Moves, Restarts, Mismatches, SlowSettles, Deepest;
+    public int States, Expanded, Unexpanded, Moves, Restarts, Mismatches, SlowSettles, Deepest, AfterThrow;
     public bool HitStateCap;
     public TimeSpan Took;
     /// <summary>Ending key recorded → how many moves reached it.</summary>
@@ -39,8 +39,9 @@ public sealed class Exploration
 /// level's fields, the backpack, the board's visible and wired objects with their controller pages, and the
 /// page in view. The search stays in the live game as long as the state it reached still has inputs to
 /// try, walks known moves to the nearest state that has, and restarts the level (as the win screen's
-/// replay does) only when that is shorter or nothing else is left. The trash's "yes" is left out: throwing
-/// away an item the win needs makes a dead end on purpose.
+/// replay does) only when that is shorter or nothing else is left. The trash is answered both ways; after
+/// a "yes" the states are searched for endings, but a dead end there is the player's own doing (an item
+/// the win needs thrown away) and is not reported.
 /// </summary>
 public sealed class LevelExplorer : IDisposable
 {
@@ -51,6 +52,9 @@ public sealed class LevelExplorer : IDisposable
     {
         public required string Fp;
         public required List<Move> Path;
+        /// <summary>An item has gone into the trash on the way here: a dead end from here on is the player's
+        /// own doing and is not reported.</summary>
+        public bool Thrown;
         public List<Move>? Untried;
         /// <summary>Left out: its replay gave another state.</summary>
         public bool Pruned;
@@ -67,14 +71,21 @@ public sealed class LevelExplorer : IDisposable
     readonly Exploration _result;
     readonly FieldInfo[] _fields;
     Node? _current;
+    bool _onlyThrownLeft;
+    readonly bool _afterThrow;
+    int _thrownNodes;
 
     readonly IReadOnlyDictionary<string, int> _saturating;
 
     /// <param name="saturating">Counters of the level that only count up to a value (field name → value):
     /// every higher count plays the same, so the fingerprint takes them as that value.</param>
-    public LevelExplorer(int level, int maxStates = int.MaxValue, IReadOnlyDictionary<string, int>? saturating = null)
+    /// <param name="afterThrow">Whether the states after a throw into the trash are searched on (for endings)
+    /// or only reached.</param>
+    public LevelExplorer(int level, int maxStates = int.MaxValue, IReadOnlyDictionary<string, int>? saturating = null,
+        bool afterThrow = true)
     {
         _level = level;
+        _afterThrow = afterThrow;
         _saturating = saturating ?? new Dictionary<string, int>();
         _maxStates = maxStates;
         _result = new Exploration { Level = level };
@@ -97,6 +108,9 @@ public sealed class LevelExplorer : IDisposable
 
     int Tried(Move m) => _tried.GetValueOrDefault(m.Label);
 
+    /// <summary>Throwing an item away comes after every other move: the budget goes to the states that count.</summary>
+    long Priority(Move m) => (m.Kind == "trash yes" ? 1L << 40 : 0) + Tried(m);
+
     // ---------- the search ----------
 
     /// <summary>Searches from the level's start; then, each with an equal share of the state budget, from the
@@ -106,7 +120,7 @@ public sealed class LevelExplorer : IDisposable
     {
         var clock = Stopwatch.StartNew();
         Settle();
-        var start = Visit(Fingerprint(), new List<Move>());
+        var start = Visit(Fingerprint(), new List<Move>(), thrown: false);
         _current = start;
         var phases = new List<string[]?> { null };
         if (waypoints != null) phases.AddRange(waypoints);
@@ -121,17 +135,27 @@ public sealed class LevelExplorer : IDisposable
         return _result;
     }
 
-    /// <summary>Searches until no open state is left (true) or the states number <paramref name="cap"/>.</summary>
+    /// <summary>Searches until no open state is left (true) or the states number <paramref name="cap"/>; the
+    /// states after a throw into the trash have a budget of the same size of their own.</summary>
     bool Search(int cap)
     {
-        while (_nodes.Count < cap)
+        while (_nodes.Count - _thrownNodes < cap && _thrownNodes < cap)
         {
             var node = _current;
+            // after a throw into the trash, back to the states that count while any of them is still open
+            if (node is { Thrown: true } && !_onlyThrownLeft)
+            {
+                var other = NextOpen();
+                if (other == null) return true;
+                if (other.Thrown && !_afterThrow) return true;
+                if (other.Thrown) _onlyThrownLeft = true;
+                else { GoTo(other); continue; }
+            }
             if (node != null && node.Untried == null) Enumerate(node);
             if (node != null && node.Untried!.Count > 0)
             {
                 var pick = 0;
-                for (var i = 1; i < node.Untried.Count; i++) if (Tried(node.Untried[i]) < Tried(node.Untried[pick])) pick = i;
+                for (var i = 1; i < node.Untried.Count; i++) if (Priority(node.Untried[i]) < Priority(node.Untried[pick])) pick = i;
                 var move = node.Untried[pick];
                 node.Untried.RemoveAt(pick);
                 _tried[move.Label] = Tried(move) + 1;
@@ -139,7 +163,7 @@ public sealed class LevelExplorer : IDisposable
                 continue;
             }
             var next = NextOpen();
-            if (next == null) return true;
+            if (next == null || (next.Thrown && !_afterThrow)) return true;
             GoTo(next);
         }
         return false;
@@ -171,14 +195,16 @@ public sealed class LevelExplorer : IDisposable
         }
     }
 
-    Node Visit(string fp, List<Move> path)
+    Node Visit(string fp, List<Move> path, bool thrown)
     {
+        if (thrown) fp += "+thrown";
         if (_nodes.TryGetValue(fp, out var known))
         {
             if (path.Count < known.Depth) known.Path = path; // replays take the shortest way known
             return known;
         }
-        var node = new Node { Fp = fp, Path = path };
+        var node = new Node { Fp = fp, Path = path, Thrown = thrown };
+        if (thrown) _thrownNodes++;
         _nodes[fp] = node;
         return node;
     }
@@ -196,7 +222,7 @@ public sealed class LevelExplorer : IDisposable
             _current = null;
             return;
         }
-        var to = Visit(Fingerprint(), new List<Move>(from.Path) { move });
+        var to = Visit(Fingerprint(), new List<Move>(from.Path) { move }, from.Thrown || move.Kind == "trash yes");
         from.Edges.Add((move, to, null));
         _current = to;
     }
@@ -218,7 +244,7 @@ public sealed class LevelExplorer : IDisposable
                 foreach (var (_, to, _) in n.Edges)
                 {
                     if (to == null || !seen.Add(to)) continue;
-                    if (to.Open && !to.Pruned)
+                    if (to.Open && !to.Pruned && !to.Thrown)
                     {
                         if (Novel(to)) return to;
                         nearest ??= to;
@@ -228,7 +254,8 @@ public sealed class LevelExplorer : IDisposable
             }
         }
         var open = _nodes.Values.Where(n => n.Open && !n.Pruned).ToList();
-        return open.Where(Novel).MinBy(n => n.Depth) ?? nearest ?? open.MinBy(n => n.Depth);
+        return open.Where(n => !n.Thrown && Novel(n)).MinBy(n => n.Depth) ?? nearest
+            ?? open.OrderBy(n => n.Thrown).ThenBy(n => Novel(n) ? 0 : 1).ThenBy(n => n.Depth).FirstOrDefault();
     }
 
     void GoTo(Node target)
@@ -237,17 +264,19 @@ public sealed class LevelExplorer : IDisposable
         if (route != null && route.Count < target.Depth + 1)
         {
             foreach (var m in route) if (Apply(m) != null) { route = null; break; }
-            if (route != null && Fingerprint() == target.Fp) { _current = target; return; }
+            if (route != null && Is(target)) { _current = target; return; }
             _result.Mismatches++;
         }
         Replay(target.Path);
-        if (Fingerprint() == target.Fp) { _current = target; return; }
+        if (Is(target)) { _current = target; return; }
         // the same inputs from the start gave another state: drop the state rather than search the wrong one
         _result.Mismatches++;
         target.Untried = new List<Move>();
         target.Pruned = true;
         _current = null;
     }
+
+    bool Is(Node node) => (node.Thrown ? Fingerprint() + "+thrown" : Fingerprint()) == node.Fp;
 
     static List<Move>? Route(Node from, Node to)
     {
@@ -341,7 +370,9 @@ public sealed class LevelExplorer : IDisposable
         {
             foreach (var (name, at) in targets) moves.Add(new Move("drag", at, item, item + " onto " + name));
             if (floor is { } f) moves.Add(new Move("drag", f, item, item + " onto the floor"));
-            if (trash.WorldVisible) moves.Add(new Move("trash", UiInput.CentreOf(trash), item, item + " into the trash, no"));
+            if (!trash.WorldVisible) continue;
+            moves.Add(new Move("trash", UiInput.CentreOf(trash), item, item + " into the trash, no"));
+            moves.Add(new Move("trash yes", UiInput.CentreOf(trash), item, item + " into the trash, yes"));
         }
         if (!Idle()) moves.Add(new Move("wait", default, null, "wait"));
         return moves;
@@ -420,11 +451,12 @@ public sealed class LevelExplorer : IDisposable
                 break;
             case "drag":
             case "trash":
+            case "trash yes":
                 var item = _p.Backpack.LastOrDefault(o => !o.IsDisposed && o.Name == move.Item);
                 if (item == null) break;
                 UiInput.DragFrom(UiInput.CentreOf(item), move.At, 6);
                 _p.Host.Frame();
-                if (move.Kind == "trash" && _p.OnRoot<UI_UIYesNo2>() is { } ask) _p.Tap(ask.m_btnNo);
+                if (move.Kind != "drag" && _p.OnRoot<UI_UIYesNo2>() is { } ask) _p.Tap(move.Kind == "trash" ? ask.m_btnNo : ask.m_btnYes);
                 break;
             case "wait":
                 RunUntil(() => Idle() || Controller.EndingUnderWay, WaitCap);
@@ -532,12 +564,14 @@ public sealed class LevelExplorer : IDisposable
         var nodes = _nodes.Values.ToList();
         _result.States = nodes.Count;
         _result.Expanded = nodes.Count(n => n.Untried is { Count: 0 } && !n.Pruned);
-        _result.Unexpanded = nodes.Count(n => n.Pruned || n.Open);
+        _result.Unexpanded = nodes.Count(n => !n.Thrown && (n.Pruned || n.Open));
         _result.Deepest = nodes.Max(n => n.Depth);
+        _result.AfterThrow = nodes.Count(n => n.Thrown);
 
         var wins = ReachingBack(nodes, n => n.Edges.Any(e => e.Ending != null && IsWin(e.Ending)));
-        var unknown = ReachingBack(nodes, n => n.Pruned || n.Open);
-        bool Dead(Node n) => !wins.Contains(n) && !unknown.Contains(n);
+        // a state after a throw leads only to more such states: open ones of those leave nothing unknown
+        var unknown = ReachingBack(nodes, n => !n.Thrown && (n.Pruned || n.Open));
+        bool Dead(Node n) => !wins.Contains(n) && !unknown.Contains(n) && !n.Thrown;
         _result.StartIsDead = _nodes.Values.First(n => n.Depth == 0) is var start && Dead(start);
         foreach (var n in nodes.Where(n => wins.Contains(n)))
             foreach (var (move, to, _) in n.Edges)

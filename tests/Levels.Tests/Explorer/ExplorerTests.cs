@@ -49,8 +49,8 @@ public class ExplorerTests(ITestOutputHelper output)
     /// <summary>
     /// The CI form's bound: at most this many states per level (moves never tried anywhere go first, so the
     /// endings come early). The levels that reach the bound, with the deepest state the CI search reaches
-    /// (moves from the start): 3 (35), 6 (65), 7 (137), 8 (39), 9 (101), 13 (27), 17 (51), 18 (46),
-    /// 20 (550: the clock and the dials turn round and round), 25 (42), 34 (22), 38 (29), 39 (38). Their
+    /// (moves from the start): 3 (35), 6 (50), 7 (126), 8 (40), 9 (105), 13 (28), 17 (40), 18 (41),
+    /// 20 (550: the clock and the dials turn round and round), 25 (45), 34 (27), 38 (30), 39 (38). Their
     /// states beyond the bound stay open and count neither as winnable nor as dead ends. The other 27
     /// levels are searched to the end.
     /// The trash's "yes" is tried at every state; the CI form stops there, the full form (<see cref="ModeVariable"/>

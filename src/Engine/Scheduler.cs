@@ -19,6 +19,9 @@ internal static class Scheduler
 
     internal static bool InEndOfFrame { get; private set; }
 
+    internal static int DelayedCount => DelayedCalls.Count;
+    internal static int RoutineCount => Routines.Count(r => !r.IsFinished);
+
     internal static void AddDelayed(SceneComponent owner, MethodInfo method, float seconds)
     {
         if (owner.IsDestroyed) return;

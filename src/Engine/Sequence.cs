@@ -56,5 +56,7 @@ public sealed class Sequence
         Running.RemoveAll(IsDone);
     }
 
+    internal static int RunningCount => Running.Count;
+
     internal static void Reset() => Running.Clear();
 }

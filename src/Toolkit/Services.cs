@@ -140,6 +140,8 @@ public static class UiTimers
     public static bool Exists(Action<object?> handler) => Entries.Any(x => x.Handler.Equals(handler));
     public static void Remove(Action<object?> handler) => Entries.RemoveAll(x => x.Handler.Equals(handler));
     public static int Count => Entries.Count;
+    /// <summary>Timers that run out by themselves (a set number of repeats).</summary>
+    internal static int FiniteCount => Entries.Count(x => x.Repeat > 0);
 
     internal static void Tick(float realDt)
     {

@@ -56,6 +56,11 @@ public static class UiRuntime
         foreach (var l in Lists) l.LayoutIfDirty();
     }
 
+    /// <summary>Animations still running that will end by themselves: tweens, timers with a set number of
+    /// repeats, and transitions playing a set number of passes (endless loops, such as a glow, are left out).</summary>
+    public static int PendingAnimations =>
+        UiTweens.Count + UiTimers.FiniteCount + PlayingTransitions.Count(t => t.Playing && !t.IsDisposed && !t.PlayingEndlessly);
+
     /// <summary>Forgets every package, registration, object tree, timer, tween and setting.</summary>
     public static void Reset()
     {

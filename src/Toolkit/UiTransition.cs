@@ -34,6 +34,8 @@ public sealed class UiTransition
     public string Name { get; }
     public UiComponent Owner { get; }
     public bool Playing { get; private set; }
+    /// <summary>Playing passes without end (a loop that only a stop ends).</summary>
+    public bool PlayingEndlessly => Playing && _timesLeft < 0;
     public bool IsDisposed { get; private set; }
     /// <summary>Length of one pass in seconds.</summary>
     public float Length => _length;

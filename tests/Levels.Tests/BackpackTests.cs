@@ -175,6 +175,43 @@ public class BackpackTests
     }
 
     [Fact]
+    public void While_the_trash_asks_only_its_buttons_take_input_and_no_keeps_the_four_slot_rule()
+    {
+        var (p, c, hams) = Level3WithHams(6);
+        using var _p = p;
+        foreach (var h in hams.Take(4)) { p.Tap(h); p.Wait(0.55); }
+        // one ham beside the design area's right edge, where no dialog is drawn
+        hams[4].SetXY(640 + 640 + 30, 500);
+        p.Drag("x1", p.Hud.m_comTrash);
+        var ask = p.OnRoot<UI_UIYesNo2>();
+        Assert.NotNull(ask);
+        Assert.Equal(3, p.Backpack.Count);
+
+        p.Tap(hams[4]);                                   // outside the design area
+        UiInput.ClickAt(new Vector2(-40, 600));
+        p.Tap(p.Hud.m_BtnRight);
+        p.Tap(p.Hud.m_BtnPause);
+        p.Drag("x2", new Vector2(320, 600));
+        p.Wait(0.6);
+        Assert.False(hams[4].IsDisposed);
+        Assert.Equal(1, p.Controller.m_sceneChange!.SelectedIndex);
+        Assert.Null(p.OnRoot("m_UI_UIPause"));
+        Assert.Equal(new[] { "x2", "x3", "x4" }, Names(p));
+
+        hams[5].OnClick.Call();                           // a level's own timed pick-up finds the slot taken
+        Assert.False(hams[5].IsDisposed);
+        p.Tap(p.OnRoot<UI_UIYes>()!.m_btnClose);
+        p.Tap(ask!.m_btnNo);
+        p.Wait(0.6);
+        Assert.Equal(new[] { "x2", "x3", "x4", "x1" }, Names(p));
+        Assert.Null(p.OnRoot("trashQuestionHold"));
+
+        p.Tap(p.Hud.m_BtnRight);
+        p.Wait(0.6);
+        Assert.Equal(2, p.Controller.m_sceneChange!.SelectedIndex);
+    }
+
+    [Fact]
     public void A_hovered_target_glows_until_the_finger_passes_over_empty_space()
     {
         var (p, c, hams) = Level3WithHams(1);

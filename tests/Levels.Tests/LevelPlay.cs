@@ -36,10 +36,22 @@ public sealed class LevelPlay : IDisposable
     public UI_UILevel Hud => Controller.m_UI!;
     public T Level<T>() where T : LevelBase => Scenes.FindFirst<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name);
 
-    /// <summary>Opens level <paramref name="n"/> as the level list does (title card, then the scene).</summary>
+    /// <summary>Opens level <paramref name="n"/> through the main screen's level list, as a player does: start,
+    /// the level's chapter, a tap on its item (5 stamina; the main screen goes), the title card, the scene.
+    /// The level is marked open first, as if the levels before it had been won.</summary>
     public LevelPlay Open(int n)
     {
-        Game.ChangeSceneToLevel(n.ToString(CultureInfo.InvariantCulture));
+        var main = Scenes.FindFirst<MainSceneController>() ?? throw new InvalidOperationException("the main screen is not up");
+        var ui = main.m_UI_UIMain ?? throw new InvalidOperationException("the main screen has no view");
+        if (Data.getLevelState(n) == 0) Data.setLevelState(n, 1);
+        if (Prefs.TiLiNum < 5) Prefs.TiLiNum = 5;
+        main.itemStateUpdate();
+        Tap(ui.m_btnStart!);
+        Tap(n <= 20 ? ui.m_btnStartChapter1! : ui.m_btnStartChapter2!);
+        var list = n <= 20 ? ui.m_glistLevels! : ui.m_glistLevels2!;
+        var item = list.GetChildAt(n <= 20 ? n - 1 : n - 21);
+        Tap(item);
+        Assert.True(ui.IsDisposed, "the level list's tap on level " + n + " took the main screen away");
         Wait(2.2);
         Assert.Equal("level" + n, Scenes.ActiveName);
         return this;

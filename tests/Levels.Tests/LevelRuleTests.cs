@@ -75,7 +75,7 @@ public class LevelRuleTests
     }
 
     [Fact]
-    public void Level2_a_refused_ham_stays_but_counts_as_taken_for_the_cabinet()
+    public void Level2_a_refused_ham_stays_and_the_cabinet_opens_with_it_inside()
     {
         var (p, l, c) = Level2WithFullBackpack();
         using var _p = p;
@@ -83,13 +83,14 @@ public class LevelRuleTests
         p.Tap(c.m_n17);
         Assert.NotNull(p.OnRoot<UI_UIYes>());
         Assert.False(c.m_n17.IsDisposed);
-        Assert.True(l.isTake);
+        Assert.False(l.isTake);
         p.Tap(p.OnRoot<UI_UIYes>()!.m_btnClose);
         var drawer = c.m_n13.LocalToRoot(new System.Numerics.Vector2(90, 30)); // beside the ham
         UiInput.ClickAt(drawer); p.Wait(0.6);
         Assert.False(l.isOpen);
         UiInput.ClickAt(drawer); p.Host.Frame();
-        Assert.True(c.m_open_the_right_cabinet_none.Playing);
+        Assert.True(c.m_open_the_right_cabinet.Playing);
+        Assert.False(c.m_open_the_right_cabinet_none.Playing);
     }
 
     [Fact]

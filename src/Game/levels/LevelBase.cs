@@ -80,9 +80,11 @@ public abstract class LevelBase : SceneComponent
 
     protected void WirePickUp(UiComponent prop) => prop.OnClick.Add(m_OnClickedCanPickedUp);
 
-    /// <summary>The taken flag is set first, even when a full backpack refuses the prop.</summary>
+    /// <summary>A pick-up whose taken flag picks its container's empty form: the flag is set only when the
+    /// backpack takes the prop, so a prop refused by a full backpack is still there the next time its
+    /// container opens.</summary>
     protected void WirePickUpWithFlag(UiComponent prop, Action setTaken) =>
-        prop.OnClick.Add(context => { setTaken(); m_OnClickedCanPickedUp(context); });
+        prop.OnClick.Add(context => { if (m_LevelController.PickUp(context)) setTaken(); });
 
     /// <summary>The binding keeps the handler set at the time it is made, so the handler goes first.</summary>
     protected static void WireDropTarget(UiComponent prop, Action<string, string> handler)

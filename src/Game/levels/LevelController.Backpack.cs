@@ -14,13 +14,18 @@ public sealed partial class LevelController
     UiList? BackPack => m_UI?.m_BackPack;
 
     /// <summary>Puts the clicked prop into the backpack: the copy flies to its slot, the prop goes.</summary>
-    public void onClickedCanPickedUp(EventContext context)
+    public void onClickedCanPickedUp(EventContext context) => PickUp(context);
+
+    /// <summary>The pick-up; true only when the backpack took the prop. A refused prop stays where it is,
+    /// so a level's taken flag must follow this answer, or the prop's container would later open empty
+    /// while the prop is still inside it.</summary>
+    public bool PickUp(EventContext context)
     {
-        if (context.Sender is not UiObject prop || prop.IsDisposed || BackPack is not { } pack) return;
-        if (pack.NumChildren >= BackpackSize)
+        if (context.Sender is not UiObject prop || prop.IsDisposed || BackPack is not { } pack) return false;
+        if (IsBackpackFull)
         {
             GameController.inst?.showMessage("notice", "ItemsMoreThanFour");
-            return;
+            return false;
         }
         ETModel.Log.Info("onClicked" + prop.Name);
         soundController.instance?.PlayingSound("itemClicked");
@@ -28,13 +33,17 @@ public sealed partial class LevelController
         var package = PackageOf(prop);
         var itemName = prop.PackageItemName;
         var item = NewBackpackItem(package, itemName, prop.Name);
-        if (item == null) return;
+        if (item == null) return false;
 
         var from = m_Content?.LocalToRoot(new Vector2(prop.X, prop.Y)) ?? prop.LocalToRoot(Vector2.Zero);
         FlyInto(item, package, itemName, from, centred: false, onArrived: null);
         ListenToDragImage();
         prop.Dispose();
+        return true;
     }
+
+    /// <summary>Four items, counting the one the trash question holds: its "no" must always find a slot.</summary>
+    bool IsBackpackFull => (BackPack?.NumChildren ?? 0) + (_trashQuestion != null ? 1 : 0) >= BackpackSize;
 
     void onDragStart(EventContext context)
     {
@@ -99,7 +108,12 @@ public sealed partial class LevelController
         FlyInto(item, package, memo.clickItem2DataTypeString, at, centred: true, onArrived: () => bDragEndFlag = false);
     }
 
-    /// <summary>The trash can: asks before the item goes for good; "no" flies it back.</summary>
+    /// <summary>The trash question while it is open, and the pane under it that holds every other input.</summary>
+    UIWimbrel.UI_UIYesNo2? _trashQuestion;
+    UiComponent? _trashHold;
+
+    /// <summary>The trash can: asks before the item goes for good; "no" flies it back. While the question is
+    /// open nothing but its two buttons takes input, and the item keeps its slot.</summary>
     public void onDropOnComTrash(string arg1, string arg2)
     {
         playStoryIndex();
@@ -123,14 +137,54 @@ public sealed partial class LevelController
             copy?.Dispose();
             return;
         }
+        CloseTrashQuestion();
+        HoldInputForTrashQuestion();
         game.showYNMessage2("notice", "areYouSureToDropIt",
-            () => copy?.Dispose(),
             () =>
             {
+                _trashQuestion = null; // the dialog closes itself
+                CloseTrashQuestion();
+                copy?.Dispose();
+            },
+            () =>
+            {
+                _trashQuestion = null;
+                CloseTrashQuestion();
+                if (BackPack is { } pack && pack.NumChildren >= BackpackSize)
+                {
+                    // cannot happen while the question keeps the slot; never make a fifth item
+                    EngineLog.Warning("trash: the backpack filled up while the question was open; " + name + " is dropped");
+                    copy?.Dispose();
+                    bDragEndFlag = false;
+                    return;
+                }
                 var item = NewBackpackItem(package, itemName, name);
                 if (item == null) { copy?.Dispose(); bDragEndFlag = false; return; }
                 FlyHome(copy, item, () => bDragEndFlag = false);
             });
+        _trashQuestion = UiRoot.Instance.Children.OfType<UIWimbrel.UI_UIYesNo2>().LastOrDefault(d => !d.IsDisposed);
+        if (_trashQuestion == null) CloseTrashQuestion();
+    }
+
+    /// <summary>An opaque pane over the whole root (beyond the design area too), just under the question.</summary>
+    void HoldInputForTrashQuestion()
+    {
+        var root = UiRoot.Instance;
+        const float beyond = 100000f;
+        var hold = new UiComponent { Name = "trashQuestionHold", Opaque = true };
+        hold.SetXY(-beyond, -beyond);
+        hold.SetSize(root.Width + 2 * beyond, root.Height + 2 * beyond);
+        root.AddChild(hold);
+        _trashHold = hold;
+    }
+
+    void CloseTrashQuestion()
+    {
+        UiPlace.Remove(_trashHold);
+        _trashHold = null;
+        // a question left open when the level goes (a timed ending's screen, a scene change) goes with it
+        if (_trashQuestion is { IsDisposed: false } q) UiPlace.Remove(q);
+        _trashQuestion = null;
     }
 
     /// <summary>A draggable copy of a package item, named like the prop, hidden at the end of the backpack.</summary>

@@ -107,7 +107,11 @@ public sealed partial class LevelController : SceneComponent, IRunningLevel
         adController.instance?.request_loadAd();
     }
 
-    protected override void OnDestroyed() => StopListeningToDragImage();
+    protected override void OnDestroyed()
+    {
+        StopListeningToDragImage();
+        CloseTrashQuestion();
+    }
 
     // ---------- pages ----------
 
@@ -150,6 +154,9 @@ public sealed partial class LevelController : SceneComponent, IRunningLevel
     // ---------- story lock ----------
 
     bool _endingUnderWay;
+
+    /// <summary>An ending has begun; its transition may still be playing before the win or lose callback.</summary>
+    public bool EndingUnderWay => _endingUnderWay;
 
     /// <summary>An ending has begun (its transition may still be playing): from now on only its screen frees the level.</summary>
     public void BeginEnding()

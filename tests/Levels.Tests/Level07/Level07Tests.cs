@@ -214,7 +214,7 @@ public class Level07Tests
     }
 
     [Fact]
-    public void A_frozen_remote_refused_by_a_full_backpack_still_counts_as_taken()
+    public void A_frozen_remote_refused_by_a_full_backpack_does_not_count_as_taken()
     {
         using var p = new LevelPlay();
         p.Open(7);
@@ -228,7 +228,7 @@ public class Level07Tests
         p.Controller.m_UI!.m_BackPack.AddChild(UiPackages.CreateObject("UIWimbrel", "carrot")!);
         p.Tap(c.m_n10.m_n0); p.Wait(0.6);
         p.Tap(c.m_n25); p.Wait(0.6);
-        Assert.True(L(p).isTake);
+        Assert.False(L(p).isTake);
         Assert.False(c.m_n25.IsDisposed);
         Assert.Equal(4, p.Backpack.Count);
     }

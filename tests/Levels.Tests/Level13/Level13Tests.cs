@@ -119,7 +119,7 @@ public class Level13Tests
     }
 
     [Fact]
-    public void A_full_backpack_refuses_the_working_remote_but_it_counts_as_taken()
+    public void A_full_backpack_refuses_the_working_remote_which_does_not_count_as_taken()
     {
         using var p = LaterLevels.Open(13);
         var c = C(p);
@@ -134,7 +134,7 @@ public class Level13Tests
         p.Tap(c.m_n59);
         Assert.NotNull(p.OnRoot<UI_UIYes>());
         Assert.False(c.m_n59.IsDisposed);
-        Assert.True(lv.isTakeR);
+        Assert.False(lv.isTakeR);
     }
 
     [Fact]

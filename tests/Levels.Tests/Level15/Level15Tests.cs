@@ -136,7 +136,7 @@ public class Level15Tests
     }
 
     [Fact]
-    public void A_red_bottle_refused_by_a_full_backpack_stays_and_the_wardrobe_opens_empty()
+    public void A_red_bottle_refused_by_a_full_backpack_stays_and_is_there_when_the_wardrobe_opens_again()
     {
         using var p = new LevelPlay();
         p.Open(15);
@@ -157,7 +157,7 @@ public class Level15Tests
         p.Tap(c.m_n26); p.Wait(0.6);
         p.Tap(c.m_n31);
         Assert.NotNull(p.OnRoot<UI_UIYes>());
-        Assert.True(l.isTakeR);
+        Assert.False(l.isTakeR);
         Assert.False(c.m_n31.IsDisposed);
         Assert.Equal(4, p.Backpack.Count);
         if (p.OnRoot<UI_UIYes>() is { } notice) p.Tap(notice.m_btnClose);
@@ -167,9 +167,9 @@ public class Level15Tests
         UiInput.ClickAt(door); p.Wait(0.6);   // shut: the bottle goes back inside
         Assert.False(l.isOpenR);
         Assert.False(c.m_n31.Visible);
-        UiInput.ClickAt(door); p.Wait(0.6);   // opens empty now
+        UiInput.ClickAt(door); p.Wait(0.6);   // opens with the bottle inside
         Assert.True(l.isOpenR);
-        Assert.False(c.m_n31.Visible);
+        Assert.True(c.m_n31.Visible);
     }
 
     [Fact]

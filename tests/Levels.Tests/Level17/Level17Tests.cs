@@ -207,4 +207,66 @@ public class Level17Tests
         Assert.True(c.m_n10.Visible);
         Assert.False(p.Level<level17>().isWear);
     }
+
+    static void CloseNotice(LevelPlay p)
+    {
+        var notice = p.OnRoot<UI_UIYes>();
+        Assert.NotNull(notice);
+        p.Tap(notice!.m_btnClose); p.Wait(0.3);
+    }
+
+    [Fact]
+    public void Props_refused_by_a_full_backpack_come_back_with_their_cabinet_and_channel_and_the_level_is_still_won()
+    {
+        using var p = new LevelPlay();
+        p.Open(17);
+        Prefs.TiLiNum = 50;
+        var l = p.Level<level17>();
+        var c = Board(p);
+        p.Left();
+        p.Tap(c.m_n27); p.Wait(0.6);
+        p.Tap(c.m_completed_scissors); p.Wait(0.6);
+        p.Tap(c.m_n14); p.Wait(0.6);
+        p.Right(); p.Right();
+        p.Tap(c.m_n26); p.Wait(0.6);
+        p.Tap(c.m_n72); p.Wait(0.6);
+        Assert.Equal(4, p.Backpack.Count);
+
+        p.Tap(c.m_n17); p.Wait(0.6);
+        p.Tap(c.m_n19); p.Wait(0.6);              // the TV remote: refused
+        CloseNotice(p);
+        Assert.False(l.isTakeR);
+        p.Tap(c.m_n17); p.Wait(0.6);              // shut
+        p.Tap(c.m_n17); p.Wait(0.6);              // and open again: the remote is still inside
+        Assert.True(c.m_n19.Visible && !c.m_n19.IsDisposed);
+
+        p.Left();
+        p.Drag("n72", c.m_n10); p.Wait(1.1);      // the dog eats the broken scissors: room
+        p.Right();
+        p.Tap(c.m_n19); p.Wait(0.6);
+        Assert.Contains(p.Backpack, o => o.Name == "n19");
+        p.Tap(c.m_n23); p.Wait(0.6);
+        ToChannel(p, 3);
+        p.Tap(c.m_n28); p.Wait(0.6);              // the stop sign: refused
+        CloseNotice(p);
+        Assert.False(l.isTake);
+        ToChannel(p, 4);                          // one round of channels: the sign is back on screen
+        Assert.True(c.m_n28.Visible && !c.m_n28.IsDisposed);
+
+        p.Left(); p.Left();
+        p.Drag("completed_scissors", c.m_n38); p.Wait(1);
+        p.Tap(c.m_n34); p.Wait(0.6);
+        p.Right(); p.Right();
+        p.Drag("n34", c.m_n33); p.Wait(0.8);
+        p.Tap(c.m_n47); p.Wait(0.6);
+        p.Left();
+        p.Drag("n47", c.m_n10); p.Wait(1.2);
+        p.Right();
+        p.Tap(c.m_n28); p.Wait(0.6);
+        p.Left();
+        p.Drag("n28", c.m_n32); p.Wait(0.6);
+        p.Drag("n26", c.m_n20); p.Wait(2);
+        p.Drag("n14", c.m_n71);
+        LevelCheck.Shown(p, 17, "level17_1", win: true, settle: 5);
+    }
 }

@@ -202,4 +202,92 @@ public class Level18Tests
         p.Tap(c.m_n43); p.Wait(2);
         Assert.Single(p.Backpack);
     }
+
+    static void CloseNotice(LevelPlay p)
+    {
+        var notice = p.OnRoot<UI_UIYes>();
+        Assert.NotNull(notice);
+        p.Tap(notice!.m_btnClose); p.Wait(0.3);
+    }
+
+    /// <summary>From the battery and the drone's remote in the backpack (charge 1, wire in the nest) to the win.</summary>
+    static void FromChargeOne(LevelPlay p)
+    {
+        var c = Board(p);
+        p.Left(); p.Left();
+        p.Drag("n39", c.m_n36); p.Wait(1.5);
+        p.Tap(c.m_n35); p.Wait(1);
+        p.Tap(c.m_n33); p.Wait(0.6);
+        p.Right(); p.Right();
+        p.Drag("n33", c.m_n65); p.Wait(1.2);
+        Channel(p, 2);                            // sunny, thunder: charge 2
+        p.Left();
+        p.Drag("n44", c.m_n64); p.Wait(0.6);
+        p.Drag("n22", c.m_n10); p.Wait(3.1);
+        LevelCheck.Shown(p, 18, "level18_1", win: true, settle: 4.5);
+    }
+
+    [Fact]
+    public void A_fruit_refused_by_a_full_backpack_is_behind_the_door_again_and_the_level_is_still_won()
+    {
+        using var p = new LevelPlay();
+        p.Open(18);
+        Prefs.TiLiNum = 50;
+        var c = Board(p);
+        p.Left();
+        p.Tap(c.m_n25); p.Wait(0.6);
+        p.Tap(c.m_n19); p.Wait(0.6);
+        p.Right(); p.Right();
+        p.Tap(c.m_n43); p.Wait(1.6);
+        p.Tap(c.m_n44); p.Wait(0.6);
+        p.Tap(c.m_n48); p.Wait(0.6);
+        p.Tap(c.m_n51); p.Wait(0.6);
+        Channel(p, 3);
+        p.Tap(c.m_n22); p.Wait(0.6);
+        Assert.Equal(4, p.Backpack.Count);
+        p.Left(); p.Left();
+        p.Tap(c.m_n40.m_n1); p.Wait(0.6);
+        p.Tap(c.m_n39); p.Wait(0.6);
+        CloseNotice(p);
+        Assert.False(L(p).isTake);
+        p.Tap(c.m_n40.m_n1); p.Wait(0.6);          // shut
+        p.Tap(c.m_n40.m_n1); p.Wait(0.6);          // open again: the fruit is still there
+        Assert.True(c.m_n39.Visible && !c.m_n39.IsDisposed);
+        p.Right(); p.Right();
+        p.Drag("n19", c.m_n15); p.Wait(0.6);       // charge 1 makes room
+        p.Left(); p.Left();
+        p.Tap(c.m_n39); p.Wait(0.6);
+        Assert.Contains(p.Backpack, o => o.Name == "n39");
+        FromChargeOne(p);
+    }
+
+    [Fact]
+    public void A_drone_remote_refused_by_a_full_backpack_is_on_its_channel_again_and_the_level_is_still_won()
+    {
+        using var p = new LevelPlay();
+        p.Open(18);
+        Prefs.TiLiNum = 50;
+        var c = Board(p);
+        p.Left();
+        p.Tap(c.m_n25); p.Wait(0.6);
+        p.Tap(c.m_n19); p.Wait(0.6);
+        p.Tap(c.m_n40.m_n1); p.Wait(0.6);
+        p.Tap(c.m_n39); p.Wait(0.6);
+        p.Right(); p.Right();
+        p.Tap(c.m_n43); p.Wait(1.6);
+        p.Tap(c.m_n44); p.Wait(0.6);
+        p.Tap(c.m_n48); p.Wait(0.6);
+        p.Tap(c.m_n51); p.Wait(0.6);
+        Assert.Equal(4, p.Backpack.Count);
+        Channel(p, 3);
+        p.Tap(c.m_n22); p.Wait(0.6);
+        CloseNotice(p);
+        Assert.False(L(p).isTakeY);
+        Channel(p, 4);                             // one round of channels: the remote is on screen again
+        Assert.True(c.m_n22.Visible && !c.m_n22.IsDisposed);
+        p.Drag("n19", c.m_n15); p.Wait(0.6);       // charge 1 makes room
+        p.Tap(c.m_n22); p.Wait(0.6);
+        Assert.Contains(p.Backpack, o => o.Name == "n22");
+        FromChargeOne(p);
+    }
 }

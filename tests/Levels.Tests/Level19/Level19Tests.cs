@@ -177,7 +177,7 @@ public class Level19Tests
     }
 
     [Fact]
-    public void A_trap_refused_by_a_full_backpack_stays_in_the_cabinet_which_then_opens_empty()
+    public void A_trap_refused_by_a_full_backpack_stays_in_the_cabinet()
     {
         var (p, l, c) = Start();
         using var _p = p;
@@ -189,7 +189,7 @@ public class Level19Tests
         p.Tap(c.m_n19); p.Wait(0.6);
         p.Tap(c.m_n24); p.Wait(0.6);
         Assert.Equal(4, p.Backpack.Count);
-        Assert.True(l.isTake);
+        Assert.False(l.isTake);
         Assert.False(c.m_n24.IsDisposed);
         p.Tap(p.OnRoot<UI_UIYes>()!.m_btnClose);
         p.Tap(c.m_n19); p.Wait(0.6);

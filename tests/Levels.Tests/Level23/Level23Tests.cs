@@ -25,6 +25,21 @@ public class Level23Tests
     public static readonly Dictionary<string, Action<LevelPlay>> Scripts = new()
     {
         ["win"] = p => { GetSpray(p); p.Right(); p.Drag("n135", Board(p).m_n129); },
+        // the money handed back to the brother is used up, but his sweep has uncovered the spray as well
+        ["money to the brother"] = p =>
+        {
+            var c = Board(p);
+            p.Right();
+            p.Tap(c.m_n105); p.Wait(0.6);
+            p.Drag("n105", c.m_n116); p.Wait(1.3);
+            p.Tap(c.m_n120); p.Wait(0.6);
+            p.Drag("n120", c.m_n116); p.Wait(1.3);
+            Assert.DoesNotContain(p.Backpack, o => o.Name == "n120");
+            p.Left(); p.Left();
+            p.Tap(c.m_n135); p.Wait(0.6);
+            p.Right();
+            p.Drag("n135", c.m_n129);
+        },
         ["door"] = p => p.Tap(Board(p).m_n124),
         ["bee"] = p => p.Tap(Board(p).m_n129),
         ["sister"] = p => { p.Left(); p.Tap(Board(p).m_n102); },
@@ -32,6 +47,7 @@ public class Level23Tests
 
     [Theory]
     [InlineData("win", "level23_1", true)]
+    [InlineData("money to the brother", "level23_1", true)]
     [InlineData("door", "level21_-1", false)]
     [InlineData("bee", "level21_-1", false)]
     [InlineData("sister", "level23_-2", false)]

@@ -113,7 +113,7 @@ public class Level32Tests
     }
 
     [Fact]
-    public void A_book_refused_by_a_full_backpack_still_empties_the_writing_desk()
+    public void A_book_refused_by_a_full_backpack_stays_in_the_writing_desk()
     {
         using var p = new LevelPlay();
         p.Open(32);
@@ -134,13 +134,14 @@ public class Level32Tests
         p.Left();
         p.Tap(c.m_n113); p.Wait(0.6);
         p.Tap(c.m_n128); p.Wait(0.6);
-        Assert.True(l.isTake);
+        Assert.False(l.isTake);
         Assert.False(c.m_n128.IsDisposed);
         var message = p.OnRoot<UI_UIYes>();
         if (message != null) { p.Tap(message.m_btnClose); p.Wait(0.4); }
         p.Tap(c.m_n113); p.Wait(0.6);
         Assert.False(l.isOpen);
         p.Tap(c.m_n113); p.Host.Frame();
-        Assert.True(c.m_open_the_cabinet_none.Playing, "the desk opens empty once the book was taken");
+        Assert.True(c.m_open_the_cabinet.Playing, "the desk opens with the refused book still inside");
+        Assert.False(c.m_open_the_cabinet_none.Playing);
     }
 }

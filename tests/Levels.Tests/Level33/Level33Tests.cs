@@ -130,7 +130,7 @@ public class Level33Tests
     }
 
     [Fact]
-    public void A_remote_refused_by_a_full_backpack_still_empties_the_cabinet()
+    public void A_remote_refused_by_a_full_backpack_stays_in_the_cabinet()
     {
         using var p = new LevelPlay();
         p.Open(33);
@@ -150,12 +150,13 @@ public class Level33Tests
         p.Left();
         p.Tap(c.m_guizi); p.Wait(0.6);
         p.Tap(c.m_n124); p.Wait(0.6);
-        Assert.True(l.isTake);
+        Assert.False(l.isTake);
         Assert.False(c.m_n124.IsDisposed);
         var message = p.OnRoot<UI_UIYes>();
         if (message != null) { p.Tap(message.m_btnClose); p.Wait(0.4); }
         p.Tap(c.m_guizi); p.Wait(0.6);
         p.Tap(c.m_guizi); p.Host.Frame();
-        Assert.True(c.m_open_the_cabinet_none.Playing);
+        Assert.True(c.m_open_the_cabinet.Playing);
+        Assert.False(c.m_open_the_cabinet_none.Playing);
     }
 }

@@ -136,7 +136,7 @@ public class Level34Tests
     }
 
     [Fact]
-    public void Scissors_refused_by_a_full_backpack_still_empty_the_small_cabinet()
+    public void Scissors_refused_by_a_full_backpack_stay_in_the_small_cabinet()
     {
         using var p = new LevelPlay();
         p.Open(34);
@@ -157,12 +157,13 @@ public class Level34Tests
         p.Left();
         p.Tap(c.m_n158); p.Wait(0.6);
         p.Tap(c.m_n164); p.Wait(0.6);
-        Assert.True(l.isTake);
+        Assert.False(l.isTake);
         Assert.False(c.m_n164.IsDisposed);
         var message = p.OnRoot<UI_UIYes>();
         if (message != null) { p.Tap(message.m_btnClose); p.Wait(0.4); }
         p.Tap(c.m_n158); p.Wait(0.6);
         p.Tap(c.m_n158); p.Host.Frame();
-        Assert.True(c.m_open_the_cabinet_none.Playing);
+        Assert.True(c.m_open_the_cabinet.Playing);
+        Assert.False(c.m_open_the_cabinet_none.Playing);
     }
 }

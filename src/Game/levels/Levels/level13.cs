@@ -39,7 +39,7 @@ public sealed class level13 : LevelBase
     {
         WirePickUp(C.m_n36);
         WireClickEvent(C.m_n35, context => m_OnClickedCanPickedUp(context));
-        C.m_n59.OnClick.Add(context => { m_OnClickedCanPickedUp(context); isTakeR = true; });
+        WirePickUpWithFlag(C.m_n59, () => isTakeR = true);
         WirePickUp(C.m_n45);
         WirePickUp(C.m_n25);
         WirePickUp(C.m_n42);

@@ -48,7 +48,7 @@ public sealed class level14 : LevelBase
         WireClick(C.m_n31, onClick_m_n31);
         WireClick(C.m_n47, onClick_m_n47);
         WireClick(C.m_n12, onClick_m_n12);
-        C.m_n23.OnClick.Add(context => { m_OnClickedCanPickedUp(context); isTakeR = true; });
+        WirePickUpWithFlag(C.m_n23, () => isTakeR = true);
         WireDropTarget(C.m_n16, onDropOn_m_n16);
         WireDropTarget(C.m_n50, onDropOn_m_n50);
         WireDropTarget(C.m_n38, onDropOn_m_n38);

@@ -38,8 +38,7 @@ public sealed class level4 : LevelBase
         WireClick(C.m_n10, onClick_m_n10);
         WireClick(C.m_n23.m_n0, onClick_m_n23_m_n0);
         WireClick(C.m_n23.m_n1, onClick_m_n23_m_1);
-        // the taken flag is set right after the pick-up (also when a full backpack refuses it)
-        WireClickEvent(C.m_n26, context => { m_OnClickedCanPickedUp(context); isTake = true; });
+        WirePickUpWithFlag(C.m_n26, () => isTake = true);
         WireClick(C.m_n18, onClick_m_n18);
         WireClick(C.m_n24, onClick_m_n24);
         WireClick(C.m_n33, onClick_m_n33);

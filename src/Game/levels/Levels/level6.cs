@@ -52,8 +52,7 @@ public sealed class level6 : LevelBase
         WireClick(C.m_n26, onClick_m_n26);
         WireClick(C.m_n27, onClick_m_n27);
         WireClick(C.m_n45, onClick_m_n45);
-        // the taken flag is set right after the pick-up (also when a full backpack refuses it)
-        WireClickEvent(C.m_n23, context => { m_OnClickedCanPickedUp(context); isTake = true; });
+        WirePickUpWithFlag(C.m_n23, () => isTake = true);
         WireClickEvent(C.m_n29, onClicked_m_n29);
         WireDropTarget(C.m_n15, onDropOn_m_n15);
         WireDropTarget(C.m_n23, onDropOn_m_n23);

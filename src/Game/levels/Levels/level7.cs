@@ -61,8 +61,7 @@ public sealed class level7 : LevelBase
         WireClick(C.m_n13, onClick_m_n13);
         WireClick(C.m_n56, onClick_m_n56);
         WireClick(C.m_n39, onClick_m_n39);
-        // The taken flag follows the pick-up here.
-        C.m_n25.OnClick.Add(context => { m_OnClickedCanPickedUp(context); isTake = true; });
+        WirePickUpWithFlag(C.m_n25, () => isTake = true);
         WirePickUp(C.m_n38);
         WirePickUp(C.m_n44);
         WirePickUp(C.m_n37);

@@ -39,8 +39,7 @@ public sealed class level9 : LevelBase
         WireClick(C.m_n16.m_n16, onClick_m_n15_m_n16);
         WireClick(C.m_n16.m_n19, onClick_m_n15_m_n19);
         WireClick(C.m_n16.m_n20, onClick_m_n15_m_n20);
-        // The taken flag follows the pick-up here.
-        C.m_n29.OnClick.Add(context => { m_OnClickedCanPickedUp(context); isTakeR = true; });
+        WirePickUpWithFlag(C.m_n29, () => isTakeR = true);
         WireClick(C.m_n16.m_n13, onClick_m_n15_m_n13);
         WireClick(C.m_n16.m_n14, onClick_m_n15_m_n14);
         WireClick(C.m_n27, onClick_m_n27);

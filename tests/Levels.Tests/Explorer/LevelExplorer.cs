@@ -1,0 +1,602 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using Mossling.Engine;
+using Mossling.Game;
+using Mossling.Toolkit;
+using UIWimbrel;
+
+namespace Mossling.Levels.Tests.Explorer;
+
+/// <summary>One player input the explorer tries: a tap at a point, an arrow, a backpack item dragged to a
+/// point (onto a target, onto empty floor, into the trash answered "no"), or a wait.</summary>
+public sealed record Move(string Kind, Vector2 At, string? Item, string Label)
+{
+    public override string ToString() => Label;
+}
+
+/// <summary>What an exploration found: states, endings, dead ends (each with the move that led into it).</summary>
+public sealed class Exploration
+{
+    public int Level;
+    public int States, Expanded, Unexpanded, Moves, Restarts, Mismatches, SlowSettles, Deepest, AfterThrow;
+    public bool HitStateCap;
+    public TimeSpan Took;
+    /// <summary>Ending key recorded → how many moves reached it.</summary>
+    public readonly SortedDictionary<string, int> Endings = new(StringComparer.Ordinal);
+    /// <summary>The move that enters a region where no win can be reached any more → how often, and one way there.</summary>
+    public readonly SortedDictionary<string, (int Count, string Path)> DeadEnds = new(StringComparer.Ordinal);
+    public bool StartIsDead;
+}
+
+/// <summary>
+/// Plays one level through the player's inputs and maps its states. The level is opened through the level
+/// list; each state is the moment the level is idle again after an input (no story lock, no delayed call,
+/// routine, tween or timed transition pending, nothing in flight), identified by a fingerprint of the
+/// level's fields, the backpack, the board's visible and wired objects with their controller pages, and the
+/// page in view. The search stays in the live game as long as the state it reached still has inputs to
+/// try, walks known moves to the nearest state that has, and restarts the level (as the win screen's
+/// replay does) only when that is shorter or nothing else is left. The trash is answered both ways; after
+/// a "yes" the states are searched for endings, but a dead end there is the player's own doing (an item
+/// the win needs thrown away) and is not reported.
+/// </summary>
+public sealed class LevelExplorer : IDisposable
+{
+    const float SettleCap = 5f, EndingCap = 30f, WaitCap = 31f;
+    const float Frame = HeadlessHost.FrameSeconds;
+
+    sealed class Node
+    {
+        public required string Fp;
+        public required List<Move> Path;
+        /// <summary>An item has gone into the trash on the way here: a dead end from here on is the player's
+        /// own doing and is not reported.</summary>
+        public bool Thrown;
+        public List<Move>? Untried;
+        /// <summary>Left out: its replay gave another state.</summary>
+        public bool Pruned;
+        public readonly List<(Move Move, Node? To, string? Ending)> Edges = new();
+        public int Depth => Path.Count;
+        public bool Open => Untried == null || Untried.Count > 0;
+    }
+
+    readonly int _level;
+    readonly int _maxStates;
+    readonly LevelPlay _p;
+    readonly HashSet<UiObject> _baseline;
+    readonly Dictionary<string, Node> _nodes = new(StringComparer.Ordinal);
+    readonly Exploration _result;
+    readonly FieldInfo[] _fields;
+    Node? _current;
+    bool _onlyThrownLeft;
+    readonly bool _afterThrow;
+    int _thrownNodes;
+
+    readonly IReadOnlyDictionary<string, int> _saturating;
+
+    /// <param name="saturating">Counters of the level that only count up to a value (field name → value):
+    /// every higher count plays the same, so the fingerprint takes them as that value.</param>
+    /// <param name="afterThrow">Whether the states after a throw into the trash are searched on (for endings)
+    /// or only reached.</param>
+    public LevelExplorer(int level, int maxStates = int.MaxValue, IReadOnlyDictionary<string, int>? saturating = null,
+        bool afterThrow = true)
+    {
+        _level = level;
+        _afterThrow = afterThrow;
+        _saturating = saturating ?? new Dictionary<string, int>();
+        _maxStates = maxStates;
+        _result = new Exploration { Level = level };
+        _p = new LevelPlay();
+        _p.Open(level);
+        Prefs.TiLiNum = 100;
+        _baseline = UiRoot.Instance.Children.Where(c => c != _p.Controller.m_UI_LevelCurrentView).ToHashSet();
+        var type = LevelCatalog.ComponentsOf(level).First(t => typeof(LevelBase).IsAssignableFrom(t));
+        _fields = StateFields(type);
+    }
+
+    public void Dispose() => _p.Dispose();
+
+    /// <summary>The running level's controller; a level may restart itself (level 19's own lose screen).</summary>
+    LevelController Controller => Scenes.FindFirst<LevelController>() ?? throw new InvalidOperationException("no level running");
+
+    /// <summary>Global tries per move label: moves never tried anywhere go first, which reaches new items,
+    /// targets and endings long before the search has gone through every order of the same moves.</summary>
+    readonly Dictionary<string, int> _tried = new(StringComparer.Ordinal);
+
+    int Tried(Move m) => _tried.GetValueOrDefault(m.Label);
+
+    /// <summary>Throwing an item away comes after every other move: the budget goes to the states that count.</summary>
+    long Priority(Move m) => (m.Kind == "trash yes" ? 1L << 40 : 0) + Tried(m);
+
+    // ---------- the search ----------
+
+    /// <summary>Searches from the level's start; then, each with an equal share of the state budget, from the
+    /// end of each waypoint (move labels played from the start), so that a level whose space is too large
+    /// for the budget still has the stretch near its endings searched.</summary>
+    public Exploration Run(IReadOnlyList<string[]>? waypoints = null)
+    {
+        var clock = Stopwatch.StartNew();
+        Settle();
+        var start = Visit(Fingerprint(), new List<Move>(), thrown: false);
+        _current = start;
+        var phases = new List<string[]?> { null };
+        if (waypoints != null) phases.AddRange(waypoints);
+        for (var i = 0; i < phases.Count; i++)
+        {
+            var cap = _maxStates == int.MaxValue ? int.MaxValue : (int)((long)_maxStates * (i + 1) / phases.Count);
+            if (phases[i] is { } labels) FollowFromStart(labels);
+            if (!Search(cap)) _result.HitStateCap = true;
+        }
+        _result.Took = clock.Elapsed;
+        Summarise();
+        return _result;
+    }
+
+    /// <summary>Searches until no open state is left (true) or the states number <paramref name="cap"/>; the
+    /// states after a throw into the trash have a budget of the same size of their own.</summary>
+    bool Search(int cap)
+    {
+        while (_nodes.Count - _thrownNodes < cap && _thrownNodes < cap)
+        {
+            var node = _current;
+            // after a throw into the trash, back to the states that count while any of them is still open
+            if (node is { Thrown: true } && !_onlyThrownLeft)
+            {
+                var other = NextOpen();
+                if (other == null) return true;
+                if (other.Thrown && !_afterThrow) return true;
+                if (other.Thrown) _onlyThrownLeft = true;
+                else { GoTo(other); continue; }
+            }
+            if (node != null && node.Untried == null) Enumerate(node);
+            if (node != null && node.Untried!.Count > 0)
+            {
+                var pick = 0;
+                for (var i = 1; i < node.Untried.Count; i++) if (Priority(node.Untried[i]) < Priority(node.Untried[pick])) pick = i;
+                var move = node.Untried[pick];
+                node.Untried.RemoveAt(pick);
+                _tried[move.Label] = Tried(move) + 1;
+                Step(node, move);
+                continue;
+            }
+            var next = NextOpen();
+            if (next == null || (next.Thrown && !_afterThrow)) return true;
+            GoTo(next);
+        }
+        return false;
+    }
+
+    void FollowFromStart(string[] labels)
+    {
+        Restart();
+        _current = _nodes.Values.First(n => n.Depth == 0);
+        foreach (var label in labels)
+        {
+            var node = _current ?? throw new InvalidOperationException($"level {_level}: the waypoint ends before \"{label}\"");
+            var move = Moves().FirstOrDefault(m => m.Label == label)
+                ?? throw new InvalidOperationException($"level {_level}: no move \"{label}\" on the waypoint; on offer: " + string.Join(" | ", Moves()));
+            node.Untried?.RemoveAll(m => m.Label == label);
+            Step(node, move);
+        }
+        // every move from the waypoint's end first, before the search drifts away from it
+        var end = _current ?? throw new InvalidOperationException($"level {_level}: the waypoint ends in an ending");
+        if (end.Untried == null) Enumerate(end);
+        while (end.Untried!.Count > 0)
+        {
+            if (_current != end) GoTo(end);
+            if (_current != end) break;
+            var move = end.Untried[0];
+            end.Untried.RemoveAt(0);
+            _tried[move.Label] = Tried(move) + 1;
+            Step(end, move);
+        }
+    }
+
+    Node Visit(string fp, List<Move> path, bool thrown)
+    {
+        if (thrown) fp += "+thrown";
+        if (_nodes.TryGetValue(fp, out var known))
+        {
+            if (path.Count < known.Depth) known.Path = path; // replays take the shortest way known
+            return known;
+        }
+        var node = new Node { Fp = fp, Path = path, Thrown = thrown };
+        if (thrown) _thrownNodes++;
+        _nodes[fp] = node;
+        return node;
+    }
+
+    void Enumerate(Node node) => node.Untried = Moves();
+
+    void Step(Node from, Move move)
+    {
+        _result.Moves++;
+        var ending = Apply(move);
+        if (ending != null)
+        {
+            from.Edges.Add((move, null, ending));
+            _result.Endings[ending] = _result.Endings.GetValueOrDefault(ending) + 1;
+            _current = null;
+            return;
+        }
+        var to = Visit(Fingerprint(), new List<Move>(from.Path) { move }, from.Thrown || move.Kind == "trash yes");
+        from.Edges.Add((move, to, null));
+        _current = to;
+    }
+
+    /// <summary>An open state with a move never tried anywhere, nearest to the live one through known moves;
+    /// else the nearest open one; else the shallowest.</summary>
+    Node? NextOpen()
+    {
+        bool Novel(Node n) => n.Untried == null || n.Untried.Any(m => Tried(m) == 0);
+        Node? nearest = null;
+        if (_current != null)
+        {
+            var seen = new HashSet<Node> { _current };
+            var queue = new Queue<Node>();
+            queue.Enqueue(_current);
+            while (queue.Count > 0)
+            {
+                var n = queue.Dequeue();
+                foreach (var (_, to, _) in n.Edges)
+                {
+                    if (to == null || !seen.Add(to)) continue;
+                    if (to.Open && !to.Pruned && !to.Thrown)
+                    {
+                        if (Novel(to)) return to;
+                        nearest ??= to;
+                    }
+                    queue.Enqueue(to);
+                }
+            }
+        }
+        var open = _nodes.Values.Where(n => n.Open && !n.Pruned).ToList();
+        return open.Where(n => !n.Thrown && Novel(n)).MinBy(n => n.Depth) ?? nearest
+            ?? open.OrderBy(n => n.Thrown).ThenBy(n => Novel(n) ? 0 : 1).ThenBy(n => n.Depth).FirstOrDefault();
+    }
+
+    void GoTo(Node target)
+    {
+        var route = _current == null ? null : Route(_current, target);
+        if (route != null && route.Count < target.Depth + 1)
+        {
+            foreach (var m in route) if (Apply(m) != null) { route = null; break; }
+            if (route != null && Is(target)) { _current = target; return; }
+            _result.Mismatches++;
+        }
+        Replay(target.Path);
+        if (Is(target)) { _current = target; return; }
+        // the same inputs from the start gave another state: drop the state rather than search the wrong one
+        _result.Mismatches++;
+        target.Untried = new List<Move>();
+        target.Pruned = true;
+        _current = null;
+    }
+
+    bool Is(Node node) => (node.Thrown ? Fingerprint() + "+thrown" : Fingerprint()) == node.Fp;
+
+    static List<Move>? Route(Node from, Node to)
+    {
+        var back = new Dictionary<Node, (Node Prev, Move Move)>();
+        var queue = new Queue<Node>();
+        queue.Enqueue(from);
+        var seen = new HashSet<Node> { from };
+        while (queue.Count > 0)
+        {
+            var n = queue.Dequeue();
+            if (n == to)
+            {
+                var route = new List<Move>();
+                for (var at = to; at != from; at = back[at].Prev) route.Add(back[at].Move);
+                route.Reverse();
+                return route;
+            }
+            foreach (var (move, next, _) in n.Edges)
+                if (next != null && seen.Add(next)) { back[next] = (n, move); queue.Enqueue(next); }
+        }
+        return null;
+    }
+
+    void Replay(List<Move> path)
+    {
+        Restart();
+        foreach (var m in path) Apply(m);
+    }
+
+    /// <summary>The level from its start again, the way the win screen's replay goes (title card, scene).</summary>
+    void Restart()
+    {
+        _result.Restarts++;
+        Scenes.FindFirst<LevelController>()?.DisposeCurrentLevel?.Invoke();
+        _p.Game.ChangeSceneToLevel(_level.ToString(CultureInfo.InvariantCulture));
+        _p.Wait(2.1);
+        var view = Controller.m_UI_LevelCurrentView;
+        foreach (var c in UiRoot.Instance.Children.ToList())
+            if (c != view && !_baseline.Contains(c)) UiPlace.Remove(c);
+        Prefs.TiLiNum = 100;
+        Settle();
+    }
+
+    /// <summary>Plays moves by their labels from the start and lists the moves then on offer (for looking into a level).</summary>
+    public List<string> MovesAfter(params string[] labels)
+    {
+        Settle();
+        foreach (var label in labels)
+        {
+            var move = Moves().FirstOrDefault(m => m.Label == label) ?? throw new InvalidOperationException("no move " + label + " among " + string.Join(" | ", Moves()));
+            Apply(move);
+        }
+        return Moves().Select(m => m.Label).ToList();
+    }
+
+    // ---------- moves ----------
+
+    List<Move> Moves()
+    {
+        var moves = new List<Move>();
+        var hud = Controller.m_UI!;
+        if (Taps(hud.m_BtnLeft)) moves.Add(new Move("left", UiInput.CentreOf(hud.m_BtnLeft), null, "left"));
+        if (Taps(hud.m_BtnRight)) moves.Add(new Move("right", UiInput.CentreOf(hud.m_BtnRight), null, "right"));
+
+        var content = Controller.m_Content!;
+        var taps = new Dictionary<string, Vector2>(StringComparer.Ordinal);
+        foreach (var prop in Descendants(content).Where(o => o.WorldVisible && o.HasEventListeners("onClick")))
+            foreach (var at in Points(prop))
+            {
+                var chain = Chain(UiRoot.Instance.HitAt(at));
+                if (!chain.Contains(prop) || !chain.Contains(content)) continue;
+                var sig = string.Join(" ", chain.Where(o => o.HasEventListeners("onClick")).Select(o => PathOf(o, content)));
+                taps.TryAdd(sig, at);
+                break;
+            }
+        foreach (var (sig, at) in taps) moves.Add(new Move("tap", at, null, "tap " + sig));
+
+        var items = _p.Backpack.Where(o => !o.IsDisposed).Select(o => o.Name).Distinct().ToList();
+        if (items.Count == 0) { if (!Idle()) moves.Add(new Move("wait", default, null, "wait")); return moves; }
+        var targets = new List<(string Name, Vector2 At)>();
+        foreach (var target in Descendants(content).Where(o => o.WorldVisible && o.HasEventListeners("onDrop")))
+            foreach (var at in Points(target))
+            {
+                if (FirstDropTarget(at) != target) continue;
+                targets.Add((PathOf(target, content), at));
+                break;
+            }
+        var floor = FloorPoint(content);
+        var trash = hud.m_comTrash;
+        foreach (var item in items)
+        {
+            foreach (var (name, at) in targets) moves.Add(new Move("drag", at, item, item + " onto " + name));
+            if (floor is { } f) moves.Add(new Move("drag", f, item, item + " onto the floor"));
+            if (!trash.WorldVisible) continue;
+            moves.Add(new Move("trash", UiInput.CentreOf(trash), item, item + " into the trash, no"));
+            moves.Add(new Move("trash yes", UiInput.CentreOf(trash), item, item + " into the trash, yes"));
+        }
+        if (!Idle()) moves.Add(new Move("wait", default, null, "wait"));
+        return moves;
+    }
+
+    static bool Taps(UiObject button) => button.WorldVisible && Chain(UiRoot.Instance.HitAt(UiInput.CentreOf(button))).Contains(button);
+
+    /// <summary>The object's middle first, then a 5 × 5 grid over it, clipped to the screen.</summary>
+    static IEnumerable<Vector2> Points(UiObject o)
+    {
+        var root = UiRoot.Instance;
+        bool OnScreen(Vector2 v) => v.X >= 0 && v.Y >= 0 && v.X < root.Width && v.Y < root.Height;
+        var centre = UiInput.CentreOf(o);
+        if (OnScreen(centre)) yield return centre;
+        for (var i = 0; i < 5; i++)
+            for (var j = 0; j < 5; j++)
+            {
+                var v = o.LocalToRoot(new Vector2(o.Width * (i + 0.5f) / 5, o.Height * (j + 0.5f) / 5));
+                if (OnScreen(v)) yield return v;
+            }
+    }
+
+    static UiObject? FirstDropTarget(Vector2 at)
+    {
+        for (var o = UiRoot.Instance.HitAt(at); o != null && o is not UiRoot; o = o.Parent)
+            if (o.HasEventListeners("onDrop")) return o;
+        return null;
+    }
+
+    /// <summary>A point of the board in view where nothing takes a drop.</summary>
+    static Vector2? FloorPoint(UiComponent content)
+    {
+        for (var y = 160f; y < 960; y += 80)
+            for (var x = 40f; x < 640; x += 80)
+            {
+                var at = new Vector2(x, y);
+                var chain = Chain(UiRoot.Instance.HitAt(at));
+                if (chain.Contains(content) && FirstDropTarget(at) == null) return at;
+            }
+        return null;
+    }
+
+    static List<UiObject> Chain(UiObject? hit)
+    {
+        var chain = new List<UiObject>();
+        for (var o = hit; o != null && o is not UiRoot; o = o.Parent) chain.Add(o);
+        return chain;
+    }
+
+    static string PathOf(UiObject o, UiComponent content)
+    {
+        var parts = new List<string>();
+        for (var at = o; at != null && at != content; at = at.Parent) parts.Add(at.Name);
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+
+    static IEnumerable<UiObject> Descendants(UiComponent c)
+    {
+        foreach (var child in c.Children)
+        {
+            if (child.IsDisposed) continue;
+            yield return child;
+            if (child is UiComponent inner) foreach (var d in Descendants(inner)) yield return d;
+        }
+    }
+
+    /// <summary>Plays the move and lets the level settle; the ending's achievement key when one was recorded.</summary>
+    string? Apply(Move move)
+    {
+        switch (move.Kind)
+        {
+            case "tap": case "left": case "right":
+                UiInput.ClickAt(move.At);
+                _p.Host.Frame();
+                break;
+            case "drag":
+            case "trash":
+            case "trash yes":
+                var item = _p.Backpack.LastOrDefault(o => !o.IsDisposed && o.Name == move.Item);
+                if (item == null) break;
+                UiInput.DragFrom(UiInput.CentreOf(item), move.At, 6);
+                _p.Host.Frame();
+                if (move.Kind != "drag" && _p.OnRoot<UI_UIYesNo2>() is { } ask) _p.Tap(move.Kind == "trash" ? ask.m_btnNo : ask.m_btnYes);
+                break;
+            case "wait":
+                RunUntil(() => Idle() || Controller.EndingUnderWay, WaitCap);
+                break;
+        }
+        return Settle();
+    }
+
+    /// <summary>Frames until the level is idle (the player closes a notice at once), or an ending has been recorded.</summary>
+    string? Settle()
+    {
+        if (!RunUntil(() =>
+        {
+            CloseNotices();
+            return Scenes.FindFirst<LevelController>() is { } c && c.m_UI_LevelCurrentView is { IsDisposed: false } view && view.Parent == UiRoot.Instance
+                && (Idle() || c.EndingUnderWay);
+        }, SettleCap)) _result.SlowSettles++;
+        if (Scenes.FindFirst<LevelController>() == null) return "left the level";
+        if (!Controller.EndingUnderWay) return null;
+        RunUntil(() => Controller.HasEnded, EndingCap);
+        _p.Host.Frame();
+        return Controller.HasEnded ? EndingKey() : "ending that never reached its screen";
+    }
+
+    bool RunUntil(Func<bool> done, float cap)
+    {
+        var end = GameClock.Time + cap;
+        do
+        {
+            _p.Host.Frame();
+            if (done()) return true;
+        } while (GameClock.Time < end);
+        return false;
+    }
+
+    void CloseNotices()
+    {
+        foreach (var notice in UiRoot.Instance.Children.OfType<UI_UIYes>().Where(n => !n.IsDisposed).ToList())
+            notice.m_btnClose?.OnClick.Call();
+        // the hint dialog (a level's own lose screen can open it): the player closes it again
+        foreach (var hint in UiRoot.Instance.Children.OfType<UI_UIQuestion>().Where(n => !n.IsDisposed).ToList())
+            hint.m_btnClose?.OnClick.Call();
+    }
+
+    bool Idle() =>
+        Pending.None && UiRuntime.PendingAnimations == 0 && !DragDrop.Instance.Dragging
+        && !Controller.m_block!.Visible && !Controller.isObj1AndObj2HaveEvent;
+
+    string EndingKey()
+    {
+        var key = Scenes.ActiveName + "_" + _p.Game.currentAchievementIndex.ToString(CultureInfo.InvariantCulture);
+        return _p.Game.currentAchievementIndex < 0 ? LevelController.AchievementOfLoss(key) : key;
+    }
+
+    // ---------- the fingerprint ----------
+
+    static FieldInfo[] StateFields(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(LevelBase); t = t.BaseType)
+            fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(f => f.FieldType == typeof(bool) || f.FieldType == typeof(int) || f.FieldType.IsEnum || f.FieldType == typeof(string)));
+        return fields.OrderBy(f => f.Name, StringComparer.Ordinal).ToArray();
+    }
+
+    string Fingerprint()
+    {
+        var sb = new StringBuilder();
+        var level = Scenes.FindFirst<LevelBase>()!;
+        foreach (var f in _fields)
+        {
+            var value = f.GetValue(level);
+            if (value is int count && _saturating.TryGetValue(f.Name, out var top)) value = Math.Min(count, top);
+            sb.Append(f.Name).Append('=').Append(value).Append(';');
+        }
+        sb.Append("|pack=").AppendJoin(",", _p.Backpack.Where(o => !o.IsDisposed).Select(o => o.Name).Order(StringComparer.Ordinal));
+        var hud = Controller.m_UI!;
+        sb.Append("|page=").Append(Controller.m_sceneChange!.SelectedIndex).Append(hud.m_BtnLeft.Visible ? 'L' : '-').Append(hud.m_BtnRight.Visible ? 'R' : '-');
+        // anything else that takes input on the root (a dialog) makes another state
+        sb.Append("|root=").AppendJoin(",", UiRoot.Instance.Children
+            .Where(c => !c.IsDisposed && c.Touchable && c != Controller.m_UI_LevelCurrentView && !_baseline.Contains(c)).Select(c => c.Name));
+        sb.Append('|');
+        Board(Controller.m_Content!, sb);
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+    }
+
+    static void Board(UiComponent c, StringBuilder sb)
+    {
+        foreach (var ctl in c.Controllers) sb.Append('c').Append(ctl.SelectedIndex);
+        foreach (var o in c.Children)
+        {
+            if (o.IsDisposed) continue;
+            sb.Append(o.Name);
+            if (!o.InternalVisible) { sb.Append('-'); continue; }
+            sb.Append(o.HasEventListeners("onClick") ? 'k' : '.').Append(o.HasEventListeners("onDrop") ? 'd' : '.')
+              .Append(o.Touchable ? 't' : '.').Append(o.Alpha > 0.01f ? 'a' : '.');
+            if (o is UiComponent inner) { sb.Append('('); Board(inner, sb); sb.Append(')'); }
+        }
+    }
+
+    // ---------- the summary ----------
+
+    void Summarise()
+    {
+        var nodes = _nodes.Values.ToList();
+        _result.States = nodes.Count;
+        _result.Expanded = nodes.Count(n => n.Untried is { Count: 0 } && !n.Pruned);
+        _result.Unexpanded = nodes.Count(n => !n.Thrown && (n.Pruned || n.Open));
+        _result.Deepest = nodes.Max(n => n.Depth);
+        _result.AfterThrow = nodes.Count(n => n.Thrown);
+
+        var wins = ReachingBack(nodes, n => n.Edges.Any(e => e.Ending != null && IsWin(e.Ending)));
+        // a state after a throw leads only to more such states: open ones of those leave nothing unknown
+        var unknown = ReachingBack(nodes, n => !n.Thrown && (n.Pruned || n.Open));
+        bool Dead(Node n) => !wins.Contains(n) && !unknown.Contains(n) && !n.Thrown;
+        _result.StartIsDead = _nodes.Values.First(n => n.Depth == 0) is var start && Dead(start);
+        foreach (var n in nodes.Where(n => wins.Contains(n)))
+            foreach (var (move, to, _) in n.Edges)
+            {
+                if (to == null || !Dead(to)) continue;
+                var key = move.Label;
+                var (count, path) = _result.DeadEnds.GetValueOrDefault(key);
+                _result.DeadEnds[key] = (count + 1, path ?? string.Join(", ", to.Path));
+            }
+    }
+
+    static bool IsWin(string ending) => ending.EndsWith("_1", StringComparison.Ordinal);
+
+    /// <summary>Every node from which some node that satisfies <paramref name="seed"/> can be reached.</summary>
+    static HashSet<Node> ReachingBack(List<Node> nodes, Func<Node, bool> seed)
+    {
+        var into = new Dictionary<Node, List<Node>>();
+        foreach (var n in nodes)
+            foreach (var (_, to, _) in n.Edges)
+                if (to != null) (into.TryGetValue(to, out var l) ? l : into[to] = new List<Node>()).Add(n);
+        var set = nodes.Where(seed).ToHashSet();
+        var queue = new Queue<Node>(set);
+        while (queue.Count > 0)
+            foreach (var prev in into.GetValueOrDefault(queue.Dequeue()) ?? new List<Node>())
+                if (set.Add(prev)) queue.Enqueue(prev);
+        return set;
+    }
+}

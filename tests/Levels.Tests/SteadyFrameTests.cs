@@ -42,21 +42,35 @@ public class SteadyFrameTests(ITestOutputHelper output)
         Assert.Equal(0, WebFetch.InFlight);
         for (var i = 0; i < 10; i++) Frame(p);
 
-        long steady = 0, ticks = 0;
-        int steadyFrames = 0, tickFrames = 0;
-        for (var i = 0; i < Frames; i++)
-        {
-            var clock = p.Data.lifeTime;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Frame(p);
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (p.Data.lifeTime != clock) { ticks += bytes; tickFrames++; }
-            else { steady += bytes; steadyFrames++; }
-        }
-
+        // A one-off event (an answer from a worker, a line in the log) can land in any window; a cost paid every
+        // frame shows in every window. So up to three windows are counted, and one of them must be all zero.
         var name = level == 0 ? "main screen" : "level " + level;
-        output.WriteLine($"{name}: {steady} B in {steadyFrames} steady frames; {ticks} B in {tickFrames} clock ticks");
-        Assert.InRange(steadyFrames, Frames - 3, Frames);
+        long steady = -1;
+        for (var window = 0; window < 3 && steady != 0; window++)
+        {
+            steady = 0;
+            long ticks = 0;
+            int steadyFrames = 0, tickFrames = 0;
+            var logged = new List<string>();
+            for (var i = 0; i < Frames; i++)
+            {
+                var clock = p.Data.lifeTime;
+                var lines = EngineLog.Lines.Count;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Frame(p);
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (p.Data.lifeTime != clock) { ticks += bytes; tickFrames++; }
+                else
+                {
+                    steady += bytes;
+                    steadyFrames++;
+                    if (bytes > 0) logged.AddRange(EngineLog.Lines.Skip(lines).Select(l => l.Text));
+                }
+            }
+            output.WriteLine($"{name}, window {window + 1}: {steady} B in {steadyFrames} steady frames; {ticks} B in {tickFrames} clock ticks"
+                             + (logged.Count > 0 ? "; logged meanwhile: " + string.Join(" | ", logged) : ""));
+            Assert.InRange(steadyFrames, Frames - 3, Frames);
+        }
         Assert.Equal(0, steady);
     }
 

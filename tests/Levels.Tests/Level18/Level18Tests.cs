@@ -214,7 +214,8 @@ public class Level18Tests
     static void FromChargeOne(LevelPlay p)
     {
         var c = Board(p);
-        p.Left(); p.Left();
+        // To the left page; a tap where a hidden arrow was would land on whatever prop stands there.
+        while (p.Hud.m_BtnLeft.Visible) p.Left();
         p.Drag("n39", c.m_n36); p.Wait(1.5);
         p.Tap(c.m_n35); p.Wait(1);
         p.Tap(c.m_n33); p.Wait(0.6);

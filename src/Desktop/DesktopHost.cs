@@ -84,6 +84,9 @@ public static class DesktopHost
         ToolkitDrawer? _ownDrawer;
         int _fps;
         readonly MouseTouch _mouse = new();
+        // The design fit the mouse is read against, behind one delegate made once (not one a frame).
+        DesignFit _inputFit;
+        readonly Func<Vector2, bool> _insideDesign;
         bool _windowOpen;
         volatile bool _closeRequested;
 
@@ -97,6 +100,7 @@ public static class DesktopHost
         {
             _firstScene = firstScene;
             _options = options;
+            _insideDesign = at => _inputFit.InsideDesign(at);
         }
 
         /// <summary>
@@ -381,7 +385,8 @@ public static class DesktopHost
             // A click whose press and release came in one batch shows only in the counted events.
             var frameMouse = new MouseFrame(fit.ToDesign(mouse), Raylib.IsMouseButtonPressed(MouseButton.Left) || presses > 0,
                 Raylib.IsMouseButtonReleased(MouseButton.Left) || releases > 0, Raylib.IsMouseButtonDown(MouseButton.Left));
-            foreach (var (phase, at) in _mouse.Update(frameMouse, fit.InsideDesign)) Deliver(sink, phase, at, fit);
+            _inputFit = fit;
+            foreach (var (phase, at) in _mouse.Update(frameMouse, _insideDesign)) Deliver(sink, phase, at, fit);
 
             if (sink == null) return;
             for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

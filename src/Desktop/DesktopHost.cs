@@ -171,7 +171,13 @@ public static class DesktopHost
             // A scene's pictures rasterise behind the title card from the moment it is chosen; at its load
             // the previous scene's that it doesn't use are let go.
             Scenes.Upcoming += scene => GetReady(scene);
-            Scenes.Loaded += scene => { _cameraKnown = false; _textures.SceneLoaded(); GetReady(scene); };
+            Scenes.Loaded += scene =>
+            {
+                _cameraKnown = false;
+                _textures.SceneLoaded();
+                GetReady(scene);
+                _textures.ExpectLater(ScenePictures.Later(scene, Scale()));
+            };
             Scenes.LoadNow(_firstScene);
             bench?.Start();
             // Ctrl+C or a polite kill ends the run the way closing the window does (quit callbacks, settings).
@@ -257,11 +263,11 @@ public static class DesktopHost
         /// <summary>Starts the pictures a scene will show rasterising, at the window's scale.</summary>
         void GetReady(string scene)
         {
-            if (_textures == null) return;
-            var scale = _context!.Fit.Scale > 0 ? _context.Fit.Scale
-                : DesignFit.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), MainCamera()?.Viewport).Scale;
-            _textures.Expect(ScenePictures.Of(scene, scale));
+            _textures?.Expect(ScenePictures.Of(scene, Scale()));
         }
+
+        float Scale() => _context!.Fit.Scale > 0 ? _context.Fit.Scale
+            : DesignFit.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), MainCamera()?.Viewport).Scale;
 
         bool OpenWindow()
         {

@@ -13,14 +13,22 @@ public readonly record struct UiPictureUse(UiPicture Picture, float Width, float
 /// </summary>
 public static class UiPictureUses
 {
-    public static IReadOnlyList<UiPictureUse> Of(UiPackageItem item)
+    public static IReadOnlyList<UiPictureUse> Of(UiPackageItem item) => Of(item, shownAtStart: false);
+
+    /// <summary>
+    /// With <paramref name="shownAtStart"/>, only what shows as the item is built: children hidden by their
+    /// description, or by a visibility gear on the page their controller starts at, are left out with all
+    /// they hold (a panel that starts hidden is got ready when it opens).
+    /// </summary>
+    public static IReadOnlyList<UiPictureUse> Of(UiPackageItem item, bool shownAtStart)
     {
         var found = new Dictionary<UiPicture, UiPictureUse>(ReferenceEqualityComparer.Instance);
-        Walk(item, Vector2.One, found, new HashSet<UiPackageItem>());
+        Walk(item, Vector2.One, found, new HashSet<UiPackageItem>(), shownAtStart ? new Dictionary<string, int>() : null);
         return found.Values.ToList();
     }
 
-    static void Walk(UiPackageItem item, Vector2 scale, Dictionary<UiPicture, UiPictureUse> found, HashSet<UiPackageItem> open)
+    static void Walk(UiPackageItem item, Vector2 scale, Dictionary<UiPicture, UiPictureUse> found, HashSet<UiPackageItem> open,
+        Dictionary<string, int>? startPages = null)
     {
         if (item.Kind == UiItemKind.Picture)
         {
@@ -30,18 +38,35 @@ public static class UiPictureUses
         if (!open.Add(item)) return; // an item holding itself is refused by building too
         var desc = item.Description();
         if (desc != null)
-            foreach (var cd in desc.Children) Child(item.Package, cd, scale, found, open);
+            foreach (var cd in desc.Children)
+                if (startPages == null || ShownAtStart(desc, cd, startPages))
+                    Child(item.Package, cd, scale, found, open, startPages != null);
         open.Remove(item);
     }
 
-    static void Child(UiPackage pkg, ChildDesc cd, Vector2 scale, Dictionary<UiPicture, UiPictureUse> found, HashSet<UiPackageItem> open)
+    /// <summary>Whether a child shows as its holder is built: visible, and on its controllers' start pages.</summary>
+    static bool ShownAtStart(ItemDesc holder, ChildDesc cd, Dictionary<string, int> startPages)
+    {
+        if (!cd.Visible) return false;
+        foreach (var g in cd.Gears)
+        {
+            if (g.Visible == null) continue;
+            var page = startPages.TryGetValue(g.Controller, out var p) ? p
+                : holder.Controllers.Find(c => c.Name == g.Controller) is { } c ? c.Selected : 0;
+            if (!g.Visible.Contains(page)) return false;
+        }
+        return true;
+    }
+
+    static void Child(UiPackage pkg, ChildDesc cd, Vector2 scale, Dictionary<UiPicture, UiPictureUse> found, HashSet<UiPackageItem> open,
+        bool shownAtStart = false)
     {
         var s = scale * new Vector2(Math.Abs(cd.Scale.X), Math.Abs(cd.Scale.Y));
         switch (cd.Kind)
         {
             case null:
                 var item = UiBuilder.ResolveItem(pkg, cd.Item);
-                if (item != null) Walk(item, s, found, open);
+                if (item != null) Walk(item, s, found, open, shownAtStart ? new Dictionary<string, int>(cd.StartPages) : null);
                 Url(pkg, cd.Icon, s, found, open);
                 break;
             case "image":

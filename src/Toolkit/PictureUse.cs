@@ -67,7 +67,9 @@ public static class UiPictureUses
             case null:
                 var item = UiBuilder.ResolveItem(pkg, cd.Item);
                 if (item != null) Walk(item, s, found, open, shownAtStart ? new Dictionary<string, int>(cd.StartPages) : null);
-                Url(pkg, cd.Icon, s, found, open);
+                // An icon goes into the item's icon loader and is fitted to it when that loader fits its content.
+                if (item != null && IconLoader(item) is { } icon) Fitted(pkg, cd.Icon, icon.Fill, icon.Size * s, s, found, open);
+                else Url(pkg, cd.Icon, s, found, open);
                 break;
             case "image":
                 if (cd.Src != null && pkg.Picture(cd.Src) is { } p) Add(found, p, Shown(cd, p) * s);
@@ -77,7 +79,8 @@ public static class UiPictureUses
                     if (pkg.Picture(f) is { } frame) Add(found, frame, Shown(cd, frame) * s);
                 break;
             case "loader":
-                Url(pkg, cd.Url, s, found, open);
+                if (cd.LoaderFill != UiFill.None && cd.Size is { } box) Fitted(pkg, cd.Url, cd.LoaderFill, box * s, s, found, open);
+                else Url(pkg, cd.Url, s, found, open);
                 break;
             case "list":
                 Url(pkg, cd.Default, s, found, open);
@@ -93,6 +96,27 @@ public static class UiPictureUses
     static void Url(UiPackage pkg, string? nameOrUrl, Vector2 scale, Dictionary<UiPicture, UiPictureUse> found, HashSet<UiPackageItem> open)
     {
         if (UiBuilder.ResolveItem(pkg, nameOrUrl) is { } item) Walk(item, scale, found, open);
+    }
+
+    /// <summary>The size of an item's icon loader, where it fits what it shows to itself (null otherwise).</summary>
+    static (UiFill Fill, Vector2 Size)? IconLoader(UiPackageItem item)
+    {
+        if (item.Kind == UiItemKind.Picture) return null;
+        var desc = item.Description();
+        var icon = desc?.Children.Find(c => c.Kind == "loader" && c.Name == "icon");
+        return icon is { LoaderFill: not UiFill.None, Size: { } size } ? (icon.LoaderFill, size) : null;
+    }
+
+    /// <summary>A picture loaded into a box that fits it (stretched or scaled) shows at the box's size, whatever its own.</summary>
+    static void Fitted(UiPackage pkg, string? nameOrUrl, UiFill fill, Vector2 box, Vector2 scale,
+        Dictionary<UiPicture, UiPictureUse> found, HashSet<UiPackageItem> open)
+    {
+        if (UiBuilder.ResolveItem(pkg, nameOrUrl) is not { } item) return;
+        if (item.Kind != UiItemKind.Picture) { Walk(item, scale, found, open); return; }
+        if (item.LoadPicture() is not { } p) return;
+        // Stretched: the box itself; scaled: the picture's own shape, as large as fits.
+        var k = fill == UiFill.Scale && p.Width > 0 && p.Height > 0 ? Math.Min(box.X / p.Width, box.Y / p.Height) : 0;
+        Add(found, p, k > 0 ? new Vector2(p.Width, p.Height) * k : box);
     }
 
     static Vector2 Shown(ChildDesc cd, UiPicture p) => cd.Size ?? new Vector2(p.Width, p.Height);

@@ -354,6 +354,9 @@ public static class DesktopHost
             Raylib.BeginScissorMode((int)MathF.Floor(d.X), (int)MathF.Floor(d.Y), (int)MathF.Ceiling(d.Width), (int)MathF.Ceiling(d.Height));
             try { _drawer?.Draw(_context); }
             catch (Exception e) { EngineLog.Error("drawing failed", e); }
+            // The frame's queued quads are drawn before any texture is let go or replaced: a texture
+            // name freed now would be reused by the next upload, and queued quads would show that.
+            Rlgl.DrawRenderBatchActive();
             _textures?.EndFrame();
             Raylib.EndScissorMode();
         }

@@ -7,7 +7,7 @@ using Mossling.Game;
 namespace Mossling.Desktop;
 
 /// <summary>One frame as the benchmark measures it.</summary>
-public readonly record struct FrameSample(double CpuMs, double WallMs, long Bytes);
+public readonly record struct FrameSample(double CpuMs, double WallMs, long Bytes, bool Tick = false);
 
 /// <summary>
 /// The frame benchmark (<c>--bench main,level3,all</c>): plays the game as a player moves through it, a
@@ -45,6 +45,8 @@ public sealed class Benchmark
     int _drawn, _culled;
     long _drawnTextures = -1, _glyphs;
     double _bareAlloc;
+    long _lastTick = -1;
+    List<FrameSample> _ticks = new();
 
     public Benchmark(IReadOnlyList<string> scenes, int frames)
     {
@@ -157,6 +159,11 @@ public sealed class Benchmark
         _drawnTextures = drawnTextureBytes;
         _drawn = drawn;
         _culled = culled;
+        // The game's one-second clock (stamina, the countdown on screen) changes what is shown once a
+        // second: such a frame is not a steady one, and is counted apart.
+        var tick = DataController.inst?.lifeTime ?? -1;
+        if (tick != _lastTick && _lastTick >= 0) s = s with { Tick = true };
+        _lastTick = tick;
         if (_current == null || _phase == Phase.Done) return;
         _phaseFrames++;
         switch (_phase)
@@ -193,8 +200,10 @@ public sealed class Benchmark
     {
         var median = new FrameSample(Pct(_samples, x => x.CpuMs, 0.5), Pct(_samples, x => x.WallMs, 0.5), 0);
         var p99 = new FrameSample(Pct(_samples, x => x.CpuMs, 0.99), Pct(_samples, x => x.WallMs, 0.99), 0);
-        var alloc = _samples.Average(x => (double)x.Bytes);
-        var line = Format(_current!.Label, median, p99, alloc, _samples.Count(x => x.Bytes > 0),
+        var steady = _samples.Where(x => !x.Tick).ToList();
+        var alloc = steady.Count > 0 ? steady.Average(x => (double)x.Bytes) : 0;
+        _ticks = _samples.Where(x => x.Tick).ToList();
+        var line = Format(_current!.Label, median, p99, alloc, steady.Count(x => x.Bytes > 0),
             (_loadMaxCpu, _loadMaxWall, _choiceToComplete, _loadFrames), textureBytes, Resident("VmRSS"));
         _report.Add(line);
         Console.WriteLine(line);
@@ -213,7 +222,8 @@ public sealed class Benchmark
         var text = string.Format(inv, "{0,-12} cpu median {1:F3} ms ({2}) p99 {3:F3} ms ({4}) | loop median {5:F3} ms ({6}) p99 {7:F3} ms ({8}) | {9:F0} B/frame",
             label, median.CpuMs, Ratio(median.CpuMs, _bareMedian.CpuMs), p99.CpuMs, Ratio(p99.CpuMs, _bareP99.CpuMs),
             median.WallMs, Ratio(median.WallMs, _bareMedian.WallMs), p99.WallMs, Ratio(p99.WallMs, _bareP99.WallMs), alloc);
-        if (allocatingFrames > 0) text += string.Format(inv, " ({0} of {1} frames allocate)", allocatingFrames, _samples.Count);
+        if (allocatingFrames > 0) text += string.Format(inv, " ({0} of {1} frames allocate)", allocatingFrames, _samples.Count - _ticks.Count);
+        if (_ticks.Count > 0) text += string.Format(inv, " (and {0} frames of the one-second clock's tick, {1:F0} B each, apart)", _ticks.Count, _ticks.Average(x => (double)x.Bytes));
         if (load is { } l)
             text += string.Format(inv, " | choice to first complete picture: {0} in {1} frames, longest frame cpu {2:F1} ms loop {3:F1} ms",
                 double.IsNaN(l.ToComplete) ? "never" : l.ToComplete.ToString("F0", inv) + " ms", l.Frames, l.Cpu, l.Wall);

@@ -84,6 +84,9 @@ public static class DesktopHost
         ToolkitDrawer? _ownDrawer;
         int _fps;
         readonly MouseTouch _mouse = new();
+        // The design fit the mouse is read against, behind one delegate made once (not one a frame).
+        DesignFit _inputFit;
+        readonly Func<Vector2, bool> _insideDesign;
         bool _windowOpen;
         volatile bool _closeRequested;
 
@@ -97,6 +100,7 @@ public static class DesktopHost
         {
             _firstScene = firstScene;
             _options = options;
+            _insideDesign = at => _inputFit.InsideDesign(at);
         }
 
         /// <summary>
@@ -167,7 +171,13 @@ public static class DesktopHost
             // A scene's pictures rasterise behind the title card from the moment it is chosen; at its load
             // the previous scene's that it doesn't use are let go.
             Scenes.Upcoming += scene => GetReady(scene);
-            Scenes.Loaded += scene => { _cameraKnown = false; _textures.SceneLoaded(); GetReady(scene); };
+            Scenes.Loaded += scene =>
+            {
+                _cameraKnown = false;
+                _textures.SceneLoaded();
+                GetReady(scene);
+                _textures.ExpectLater(ScenePictures.Later(scene, Scale()));
+            };
             Scenes.LoadNow(_firstScene);
             bench?.Start();
             // Ctrl+C or a polite kill ends the run the way closing the window does (quit callbacks, settings).
@@ -253,11 +263,11 @@ public static class DesktopHost
         /// <summary>Starts the pictures a scene will show rasterising, at the window's scale.</summary>
         void GetReady(string scene)
         {
-            if (_textures == null) return;
-            var scale = _context!.Fit.Scale > 0 ? _context.Fit.Scale
-                : DesignFit.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), MainCamera()?.Viewport).Scale;
-            _textures.Expect(ScenePictures.Of(scene, scale));
+            _textures?.Expect(ScenePictures.Of(scene, Scale()));
         }
+
+        float Scale() => _context!.Fit.Scale > 0 ? _context.Fit.Scale
+            : DesignFit.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), MainCamera()?.Viewport).Scale;
 
         bool OpenWindow()
         {
@@ -344,6 +354,9 @@ public static class DesktopHost
             Raylib.BeginScissorMode((int)MathF.Floor(d.X), (int)MathF.Floor(d.Y), (int)MathF.Ceiling(d.Width), (int)MathF.Ceiling(d.Height));
             try { _drawer?.Draw(_context); }
             catch (Exception e) { EngineLog.Error("drawing failed", e); }
+            // The frame's queued quads are drawn before any texture is let go or replaced: a texture
+            // name freed now would be reused by the next upload, and queued quads would show that.
+            Rlgl.DrawRenderBatchActive();
             _textures?.EndFrame();
             Raylib.EndScissorMode();
         }
@@ -381,7 +394,8 @@ public static class DesktopHost
             // A click whose press and release came in one batch shows only in the counted events.
             var frameMouse = new MouseFrame(fit.ToDesign(mouse), Raylib.IsMouseButtonPressed(MouseButton.Left) || presses > 0,
                 Raylib.IsMouseButtonReleased(MouseButton.Left) || releases > 0, Raylib.IsMouseButtonDown(MouseButton.Left));
-            foreach (var (phase, at) in _mouse.Update(frameMouse, fit.InsideDesign)) Deliver(sink, phase, at, fit);
+            _inputFit = fit;
+            foreach (var (phase, at) in _mouse.Update(frameMouse, _insideDesign)) Deliver(sink, phase, at, fit);
 
             if (sink == null) return;
             for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

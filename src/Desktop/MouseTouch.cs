@@ -19,9 +19,14 @@ public sealed class MouseTouch
     /// <summary>Whether a touch is held (a press was delivered and its release not yet).</summary>
     public bool Holding => _down;
 
+    // Read every frame: one list, refilled each time (a steady frame allocates nothing).
+    readonly List<(PointerPhase Phase, Vector2 At)> _touches = new(3);
+
+    /// <summary>The touches this frame gives, in order; the list is refilled by the next call.</summary>
     public List<(PointerPhase Phase, Vector2 At)> Update(MouseFrame frame, Func<Vector2, bool> insideDesign)
     {
-        var touches = new List<(PointerPhase, Vector2)>(2);
+        var touches = _touches;
+        touches.Clear();
         var at = frame.At;
         if (frame.Pressed)
         {

@@ -17,6 +17,7 @@ public static class Program
             return 2;
         }
         if (options.BareWindow) return DesktopHost.RunBareWindow(options);
+        Mossling.Desktop.Pictures.TextureCache.TuneNativeHeap();
         // The picture reader compiles a great deal on first use: on a spare thread, from the start.
         if (options.Bench == null) DesktopHost.PictureWarmUp = Task.Run(Mossling.Desktop.Pictures.PictureRasterizer.WarmUp);
         // The game is what a player gets; the demonstration package stays for the window tests (--demo).

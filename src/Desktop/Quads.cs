@@ -58,6 +58,10 @@ public static class Quads
     }
 
     /// <summary>How many window pixels one local unit spans (the larger axis), for rasterising sharply.</summary>
+    /// <summary>Window pixels per unit along each axis of the object (a non-uniform scale differs per axis).</summary>
+    public static (float X, float Y) PixelsPerUnitXY(Matrix3x2 toWindow) =>
+        (new Vector2(toWindow.M11, toWindow.M12).Length(), new Vector2(toWindow.M21, toWindow.M22).Length());
+
     public static float PixelsPerUnit(Matrix3x2 toWindow)
     {
         var sx = new Vector2(toWindow.M11, toWindow.M12).Length();

@@ -27,9 +27,14 @@ public sealed class WindowLife
     public bool Paused => _paused;
     public bool Focused => _focused;
 
+    // Read every frame: one list, refilled each time (a steady frame allocates nothing).
+    readonly List<LifeEvent> _events = new(2);
+
+    /// <summary>The events this state change gives; the list is refilled by the next call.</summary>
     public List<LifeEvent> Update(bool minimised, bool focused)
     {
-        var events = new List<LifeEvent>(2);
+        var events = _events;
+        events.Clear();
         _minimised = minimised;
         if (minimised)
         {
@@ -62,7 +67,7 @@ public sealed class WindowLife
 
     /// <summary>Hands the events to the engine; after going to the background the stored settings are written,
     /// since a minimised game may be ended without a chance to save.</summary>
-    public static void Deliver(IEnumerable<LifeEvent> events)
+    public static void Deliver(List<LifeEvent> events)
     {
         var paused = false;
         foreach (var e in events)

@@ -238,4 +238,32 @@ public sealed class PictureReadinessTests : IDisposable
         Assert.NotNull(again);
         Assert.NotEqual(oldTexture.Id, again!.Value.Id);
     }
+
+    [Fact]
+    public void What_is_off_screen_goes_at_the_announce_and_what_starts_hidden_comes_only_after_the_scene_before_let_go()
+    {
+        var onScreen = Svg("old-on-screen", "#f00");
+        var closedPanel = Svg("old-closed-panel", "#0ff");
+        var next = Svg("next-shown");
+        var later = Svg("next-hidden", "#ff0");
+        var shown = DrawUntilReady(onScreen)!.Value;
+        var closed = DrawUntilReady(closedPanel)!.Value;
+        for (var f = 0; f < 3; f++) { _cache.ForFile(onScreen, 100, 50, 1f); _cache.EndFrame(); } // the panel isn't drawn now
+
+        _cache.Expect(new[] { (next, 100f, 50f, 1f) });
+        Assert.Contains(closed.Id, _unloaded);          // not on screen, not used next: gone at once
+        Assert.DoesNotContain(shown.Id, _unloaded);     // still under the card: stays until the load
+
+        _cache.SceneLoaded();
+        _cache.ExpectLater(new[] { (later, 100f, 50f, 1f) });
+        for (var f = 0; f < TextureCache.SceneGraceFrames - 1; f++) { _cache.ForFile(next, 100, 50, 1f); Thread.Sleep(1); _cache.EndFrame(); }
+        Assert.False(_cache.IsReady(later));            // not before the scene before has let go
+        Assert.DoesNotContain(shown.Id, _unloaded);
+        for (var f = 0; f < 600 && !_cache.IsReady(later); f++) { _cache.ForFile(next, 100, 50, 1f); Thread.Sleep(5); _cache.EndFrame(); }
+        Assert.Contains(shown.Id, _unloaded);
+        Assert.True(_cache.IsReady(later));
+        // Never drawn yet, it stays while the scene runs (the panel opens whenever the player wants).
+        for (var f = 0; f <= TextureCache.IdleFrames + 60; f++) _cache.EndFrame();
+        Assert.True(_cache.IsReady(later));
+    }
 }

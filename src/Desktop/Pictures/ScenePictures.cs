@@ -46,25 +46,41 @@ public static class ScenePictures
         }
     }
 
-    /// <summary>Each picture file with its own size and the window pixels per unit it will be shown at.</summary>
-    public static List<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)> Of(string scene, float windowScale)
+    /// <summary>
+    /// Each picture file the scene shows as it opens, with its own size and the window pixels per unit it
+    /// will be shown at (what starts hidden, such as a closed panel or a prop's later state, is
+    /// <see cref="Later"/>).
+    /// </summary>
+    public static List<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)> Of(string scene, float windowScale) =>
+        Cached(scene, windowScale, later: false);
+
+    /// <summary>The pictures of what starts hidden in the scene (the ones <see cref="Of"/> leaves out).</summary>
+    public static List<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)> Later(string scene, float windowScale) =>
+        Cached(scene, windowScale, later: true);
+
+    static List<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)> Cached(string scene, float windowScale, bool later)
     {
-        if (Listed.TryGetValue((scene, windowScale), out var known)) return known;
-        var list = Listing(scene, windowScale);
-        if (list.Count > 0) Listed[(scene, windowScale)] = list;
+        if (Listed.TryGetValue((scene, windowScale, later), out var known)) return known;
+        var list = Listing(scene, windowScale, shownAtStart: true);
+        if (later)
+        {
+            var first = new HashSet<string>(list.Select(p => p.Item1), StringComparer.Ordinal);
+            list = Listing(scene, windowScale, shownAtStart: false).Where(p => !first.Contains(p.Item1)).ToList();
+        }
+        if (ViewsOf(scene).Count > 0) Listed[(scene, windowScale, later)] = list;
         return list;
     }
 
-    static readonly Dictionary<(string, float), List<(string, float, float, float)>> Listed = new();
+    static readonly Dictionary<(string, float, bool), List<(string, float, float, float)>> Listed = new();
 
-    static List<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)> Listing(string scene, float windowScale)
+    static List<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)> Listing(string scene, float windowScale, bool shownAtStart)
     {
         var list = new List<(string, float, float, float)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var item in ViewsOf(scene))
         {
             IReadOnlyList<UiPictureUse> uses;
-            try { uses = UiPictureUses.Of(item); }
+            try { uses = UiPictureUses.Of(item, shownAtStart); }
             catch (Exception e) { EngineLog.Warning($"pictures of {item} could not be listed: {e.Message}"); continue; }
             foreach (var u in uses)
             {

@@ -78,6 +78,9 @@ public sealed class TextureCache : IDisposable
     /// <summary>The worker count the window uses: the cores but one (the main thread's), one to four.</summary>
     public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
 
+    /// <summary>Sets the C heap up for pictures made on many threads and freed after upload (see <see cref="NativeMemory.Tune"/>).</summary>
+    public static void TuneNativeHeap() => NativeMemory.Tune();
+
     /// <summary>
     /// Uploads through Raylib unless a test gives its own pair. With no <paramref name="workers"/> pictures
     /// are rasterised on the caller's thread when first asked for (ready at once; tests of the policy).
@@ -155,6 +158,41 @@ public sealed class TextureCache : IDisposable
             e.Expected = _expectStamp;
             if (e.Failed) continue;
             if (e.Texture == null && e.Asked == null) e.LastUsed = _frame; // not idle before it was ever shown
+            Ask(e, w, h, ratio, urgent: false);
+        }
+        if (keepEarlier) return;
+        // What isn't on screen now (a closed panel, a page out of view) and the coming scene doesn't use
+        // goes at once, before the coming scene's pictures arrive; what is on screen stays until the load.
+        var released = false;
+        foreach (var e in _files.Values)
+            if (e.Texture != null && e.Expected != _expectStamp && e.LastUsed < _frame - 1) { Release(e); released = true; }
+        if (released) NativeMemory.GiveBack();
+    }
+
+    /// <summary>
+    /// Pictures the scene will show later (what starts hidden: a closed panel, a prop's later state): they
+    /// rasterise once the scene before has let its textures go, so the two scenes' pictures are never all
+    /// held at once, and stay while the scene runs like the ones it was announced with.
+    /// </summary>
+    public void ExpectLater(IEnumerable<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)> pictures)
+    {
+        _later = (_expectStamp, pictures.ToList());
+        if (_sceneFrame < 0) StartLater();
+    }
+
+    (int Stamp, List<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)> Pictures)? _later;
+
+    void StartLater()
+    {
+        if (_later is not { } later) return;
+        _later = null;
+        if (later.Stamp != _expectStamp) return; // another scene was announced meanwhile
+        foreach (var (path, w, h, ratio) in later.Pictures)
+        {
+            var e = EntryOf(path, false);
+            e.Expected = _expectStamp;
+            if (e.Failed) continue;
+            if (e.Texture == null && e.Asked == null) e.LastUsed = _frame;
             Ask(e, w, h, ratio, urgent: false);
         }
     }
@@ -339,6 +377,7 @@ public sealed class TextureCache : IDisposable
                 if (e.LastUsed < _sceneFrame && e.Expected != _expectStamp && (e.Texture != null || e.Asked != null)) Release(e);
             _sceneFrame = -1;
             NativeMemory.GiveBack();
+            StartLater();
         }
         if (_frame % 60 != 0 && Bytes <= BudgetBytes) return;
         var idle = _frame - IdleFrames;
@@ -373,7 +412,27 @@ public sealed class TextureCache : IDisposable
         [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
         static extern int MallocTrim(nuint pad);
 
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
+        static extern int MallOpt(int param, int value);
+
         static bool _unavailable = !OperatingSystem.IsLinux();
+
+        /// <summary>
+        /// Called once before the picture threads start. Each thread that rasterises would get a C heap
+        /// arena of its own, and freed pixel buffers would stay in it (glibc also raises its threshold for
+        /// giving big blocks their own mapping after the first is freed): two arenas, and blocks of
+        /// 4 MB and more (a large picture's pixels; the driver's per-frame blocks are smaller) mapped on their own, so freeing them hands them back.
+        /// </summary>
+        public static void Tune()
+        {
+            if (_unavailable) return;
+            try
+            {
+                MallOpt(-8, 2);          // M_ARENA_MAX
+                MallOpt(-3, 4 * 1024 * 1024); // M_MMAP_THRESHOLD (fixed from here on)
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; }
+        }
 
         public static void GiveBack()
         {

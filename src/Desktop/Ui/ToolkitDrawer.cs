@@ -143,8 +143,10 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         // Sharp at the size shown, and never below the window's own scale (a shrinking tween reuses it).
         var pw = picture.Width > 0 ? picture.Width : w;
         var ph = picture.Height > 0 ? picture.Height : h;
-        var ppu = Math.Max(Quads.PixelsPerUnit(m), c.Fit.Scale);
-        var ratio = Math.Max(w / pw, h / ph) * ppu;
+        // Each axis on its own: a box stretched one way (a button scaled 2 by 5) needs the picture no
+        // sharper than its sharper axis does.
+        var (sx, sy) = Quads.PixelsPerUnitXY(m);
+        var ratio = Math.Max(Math.Max(w * sx / pw, h * sy / ph), Math.Max(w / pw, h / ph) * c.Fit.Scale);
         var path = PathOf(picture);
         var tex = c.Textures.ForFile(path, pw, ph, ratio, gray, c.WaitForPictures);
         if (tex is { } t) Quads.DrawWhole(t, x, y, w, h, m, tint);

@@ -15,7 +15,7 @@ public static class ClassWriter
     {
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var c in m.Classes)
-            files[$"src/Game/ui/{c.Namespace}/{c.Class}.cs"] = WriteClass(m, c);
+            files[$"src/Game/ui/{c.Namespace}/UI_{Naming.FileOf(c)}.cs"] = WriteClass(m, c);
         foreach (var (package, order) in m.Binders)
             files[$"src/Game/ui/{package}/{package}Binder.cs"] = WriteBinder(m, package, order);
         return files;

@@ -67,7 +67,8 @@ public static class Naming
     /// <summary>Class of an item: "UI_" + name with blanks and '+' turned into '_'.</summary>
     public static string ClassOf(string itemName) => "UI_" + Safe(itemName);
 
-    /// <summary>File name of an item description: the manifest's file name for it, else the class name without "UI_".</summary>
+    /// <summary>File name of an item description (and, after "UI_", of its class): the manifest's file name for it,
+    /// else the class name without "UI_".</summary>
     public static string FileOf(ClassInfo c) => c.File ?? c.Class.Substring(3);
 
     static string Safe(string s) => s.Replace(' ', '_').Replace('+', '_');

@@ -16,20 +16,5 @@ public sealed class CameraView : SceneComponent
     public bool IsMainCamera { get; set; } = true;
 
     /// <summary>The first live, active main camera in creation order (hosts ask every frame: nothing is allocated).</summary>
-    public static CameraView? Main
-    {
-        get
-        {
-            var all = World.Objects;
-            for (var i = 0; i < all.Count; i++)
-            {
-                var o = all[i];
-                if (o.IsDestroyed || !o.Active) continue;
-                var cs = o.Components;
-                for (var j = 0; j < cs.Count; j++)
-                    if (!cs[j].IsDestroyed && cs[j].Enabled && cs[j] is CameraView { IsMainCamera: true } cam) return cam;
-            }
-            return null;
-        }
-    }
+    public static CameraView? Main => Scenes.FindFirst<CameraView>(static c => c.IsMainCamera);
 }

@@ -131,7 +131,10 @@ public static class Scenes
     }
 
     /// <summary>The first live, active component of the class in creation order, including ones not created yet.</summary>
-    public static T? FindFirst<T>() where T : class
+    public static T? FindFirst<T>() where T : class => FindFirst<T>(null);
+
+    /// <summary>The first live, active component of the class that matches, in creation order.</summary>
+    public static T? FindFirst<T>(Predicate<T>? match) where T : class
     {
         // by index: a lookup made every frame allocates no enumerators
         var all = World.Objects;
@@ -141,7 +144,7 @@ public static class Scenes
             if (o.IsDestroyed || !o.Active) continue;
             var cs = o.Components;
             for (var j = 0; j < cs.Count; j++)
-                if (!cs[j].IsDestroyed && cs[j].Enabled && cs[j] is T t) return t;
+                if (!cs[j].IsDestroyed && cs[j].Enabled && cs[j] is T t && (match == null || match(t))) return t;
         }
         return null;
     }

@@ -181,11 +181,13 @@ public static class DesktopHost
                 if (Raylib.WindowShouldClose() || _closeRequested) break;
                 if (frameLimit > 0 && frame >= frameLimit) break;
                 if (bench is { Finished: true }) break;
+                _frame = frame;
                 var clock = Benchmark.FrameClock.Start();
                 // The program's first frame shows what it draws complete (the logo), waiting for its pictures.
                 _context.WaitForPictures = frame == 0;
                 try
                 {
+                    if (frame == _collectAt) CollectScenesLeftBehind();
                     Step(frame, bench != null);
                     failures = 0;
                 }
@@ -277,8 +279,12 @@ public static class DesktopHost
             }
         }
 
+        int _frame;
+        int _collectAt = -1;
+
         void OnSceneLoaded(string scene)
         {
+            if (_frame > 0) _collectAt = _frame + 1;
             _cameraKnown = false;
             _textures!.SceneLoaded();
             GetReady(scene);
@@ -294,6 +300,15 @@ public static class DesktopHost
             using var scratch = new GlyphAtlas();
             scratch.Get(chain.Primary, chain.Primary.Glyph('v'), 24);
         }
+
+        /// <summary>
+        /// The frame after a scene's load: what the scene before held is garbage now. Left to itself the
+        /// collector keeps the room it has grown to (over 30 MB after a tour of the levels, under 10 MB of
+        /// it in use); a full collection that hands the free memory back takes 5 to 15 ms, once, as the new
+        /// scene comes in.
+        /// </summary>
+        static void CollectScenesLeftBehind() =>
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
         long TextureBytes() =>
             (_textures?.Bytes ?? 0) + (long)(_text?.Atlas.Pages.Count ?? 0) * AtlasPage.Size * AtlasPage.Size * 4;

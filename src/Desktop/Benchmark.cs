@@ -7,7 +7,7 @@ using Mossling.Game;
 namespace Mossling.Desktop;
 
 /// <summary>One frame as the benchmark measures it.</summary>
-public readonly record struct FrameSample(double CpuMs, double WallMs, long Bytes, bool Tick = false);
+public readonly record struct FrameSample(double CpuMs, double WallMs, long Bytes, bool Tick = false, bool Step = false);
 
 /// <summary>
 /// The frame benchmark (<c>--bench main,level3,all</c>): plays the game as a player moves through it, a
@@ -47,6 +47,8 @@ public sealed class Benchmark
     double _bareAlloc;
     long _lastTick = -1;
     List<FrameSample> _ticks = new();
+    List<FrameSample> _steps = new();
+    int _lastAnimations = -1, _lastDelayed = -1;
 
     public Benchmark(IReadOnlyList<string> scenes, int frames)
     {
@@ -164,6 +166,13 @@ public sealed class Benchmark
         var tick = DataController.inst?.lifeTime ?? -1;
         if (tick != _lastTick && _lastTick >= 0) s = s with { Tick = true };
         _lastTick = tick;
+        // A board's own timed step (an animation starting or ending, a delayed call running: level 1's
+        // page turning by itself) changes what is shown too, and is counted apart the same way.
+        var animations = Mossling.Toolkit.UiRuntime.PendingAnimations;
+        var delayed = Pending.DelayedCalls;
+        if (!s.Tick && _lastAnimations >= 0 && (animations != _lastAnimations || delayed != _lastDelayed)) s = s with { Step = true };
+        _lastAnimations = animations;
+        _lastDelayed = delayed;
         if (_current == null || _phase == Phase.Done) return;
         _phaseFrames++;
         switch (_phase)
@@ -200,9 +209,10 @@ public sealed class Benchmark
     {
         var median = new FrameSample(Pct(_samples, x => x.CpuMs, 0.5), Pct(_samples, x => x.WallMs, 0.5), 0);
         var p99 = new FrameSample(Pct(_samples, x => x.CpuMs, 0.99), Pct(_samples, x => x.WallMs, 0.99), 0);
-        var steady = _samples.Where(x => !x.Tick).ToList();
+        var steady = _samples.Where(x => !x.Tick && !x.Step).ToList();
         var alloc = steady.Count > 0 ? steady.Average(x => (double)x.Bytes) : 0;
         _ticks = _samples.Where(x => x.Tick).ToList();
+        _steps = _samples.Where(x => x.Step).ToList();
         var line = Format(_current!.Label, median, p99, alloc, steady.Count(x => x.Bytes > 0),
             (_loadMaxCpu, _loadMaxWall, _choiceToComplete, _loadFrames), textureBytes, Resident("VmRSS"));
         _report.Add(line);
@@ -222,8 +232,9 @@ public sealed class Benchmark
         var text = string.Format(inv, "{0,-12} cpu median {1:F3} ms ({2}) p99 {3:F3} ms ({4}) | loop median {5:F3} ms ({6}) p99 {7:F3} ms ({8}) | {9:F0} B/frame",
             label, median.CpuMs, Ratio(median.CpuMs, _bareMedian.CpuMs), p99.CpuMs, Ratio(p99.CpuMs, _bareP99.CpuMs),
             median.WallMs, Ratio(median.WallMs, _bareMedian.WallMs), p99.WallMs, Ratio(p99.WallMs, _bareP99.WallMs), alloc);
-        if (allocatingFrames > 0) text += string.Format(inv, " ({0} of {1} frames allocate)", allocatingFrames, _samples.Count - _ticks.Count);
+        if (allocatingFrames > 0) text += string.Format(inv, " ({0} of {1} frames allocate)", allocatingFrames, _samples.Count - _ticks.Count - _steps.Count);
         if (_ticks.Count > 0) text += string.Format(inv, " (and {0} frames of the one-second clock's tick, {1:F0} B each, apart)", _ticks.Count, _ticks.Average(x => (double)x.Bytes));
+        if (_steps.Count > 0) text += string.Format(inv, " (and {0} frames of the board's own timed steps, {1:F0} B each, apart)", _steps.Count, _steps.Average(x => (double)x.Bytes));
         if (load is { } l)
             text += string.Format(inv, " | choice to first complete picture: {0} in {1} frames, longest frame cpu {2:F1} ms loop {3:F1} ms",
                 double.IsNaN(l.ToComplete) ? "never" : l.ToComplete.ToString("F0", inv) + " ms", l.Frames, l.Cpu, l.Wall);

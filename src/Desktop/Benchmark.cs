@@ -32,6 +32,10 @@ public sealed class Benchmark
     readonly Queue<Target> _targets = new();
     readonly int _frames;
     readonly List<FrameSample> _samples;
+    // Bare frames run between the scene's steady frames: a yardstick taken at the same moments, so a
+    // machine that gets busier or quieter during a long run moves both alike.
+    readonly List<FrameSample> _beside;
+    Action? _bareFrame;
     readonly List<string> _report = new();
     Target? _current;
     Phase _phase = Phase.Done;
@@ -54,6 +58,7 @@ public sealed class Benchmark
     {
         _frames = frames > 0 ? frames : DefaultFrames;
         _samples = new List<FrameSample>(_frames);
+        _beside = new List<FrameSample>(_frames);
         Scenes = scenes;
     }
 
@@ -91,6 +96,7 @@ public sealed class Benchmark
     /// <summary>Measures the bare window: a clear a frame, nothing else, the same way game frames are measured.</summary>
     public void MeasureBareWindow(Action frame)
     {
+        _bareFrame = frame;
         var samples = new List<FrameSample>();
         for (var i = 0; i < BareWarmup + _frames; i++)
         {
@@ -151,6 +157,7 @@ public sealed class Benchmark
         _choiceToComplete = _loadMaxCpu = _loadMaxWall = 0;
         _loadFrames = 0;
         _samples.Clear();
+        _beside.Clear();
         _current.Choose?.Invoke();
     }
 
@@ -195,6 +202,7 @@ public sealed class Benchmark
                 break;
             case Phase.Steady:
                 _samples.Add(s);
+                if (_bareFrame != null) _beside.Add(Measure(_bareFrame));
                 if (_samples.Count >= _frames)
                 {
                     if (_current.Label.Length > 0) Report(textureBytes);
@@ -215,6 +223,13 @@ public sealed class Benchmark
         _steps = _samples.Where(x => x.Step).ToList();
         var line = Format(_current!.Label, median, p99, alloc, steady.Count(x => x.Bytes > 0),
             (_loadMaxCpu, _loadMaxWall, _choiceToComplete, _loadFrames), textureBytes, Resident("VmRSS"));
+        if (_beside.Count > 0)
+        {
+            var bareCpu = Pct(_beside, x => x.CpuMs, 0.5);
+            var bareWall = Pct(_beside, x => x.WallMs, 0.5);
+            line += string.Format(CultureInfo.InvariantCulture, " | bare frames beside it: cpu median {0:F3} ms (the scene {1}), loop median {2:F3} ms (the scene {3})",
+                bareCpu, Ratio(median.CpuMs, bareCpu), bareWall, Ratio(median.WallMs, bareWall));
+        }
         _report.Add(line);
         Console.WriteLine(line);
     }

@@ -52,7 +52,7 @@ public sealed class Benchmark
     long _lastTick = -1;
     List<FrameSample> _ticks = new();
     List<FrameSample> _steps = new();
-    int _lastAnimations = -1, _lastDelayed = -1;
+    int _lastAnimations = -1, _lastDelayed = -1, _lastPictures = -1;
 
     public Benchmark(IReadOnlyList<string> scenes, int frames)
     {
@@ -162,7 +162,8 @@ public sealed class Benchmark
     }
 
     /// <summary>After each game frame: <paramref name="waiting"/> pictures were skipped as not ready.</summary>
-    public void AfterFrame(FrameSample s, int waiting, long textureBytes, int drawn = 0, int culled = 0, long drawnTextureBytes = -1, long glyphBytes = 0)
+    public void AfterFrame(FrameSample s, int waiting, long textureBytes, int drawn = 0, int culled = 0, long drawnTextureBytes = -1, long glyphBytes = 0,
+        int picturesMade = 0)
     {
         _glyphs = glyphBytes;
         _drawnTextures = drawnTextureBytes;
@@ -174,12 +175,15 @@ public sealed class Benchmark
         if (tick != _lastTick && _lastTick >= 0) s = s with { Tick = true };
         _lastTick = tick;
         // A board's own timed step (an animation starting or ending, a delayed call running: level 1's
-        // page turning by itself) changes what is shown too, and is counted apart the same way.
+        // page turning by itself) changes what is shown too, and so does a picture arriving (one shown
+        // larger or smaller than before, made again): such frames are counted apart the same way.
         var animations = Mossling.Toolkit.UiRuntime.PendingAnimations;
         var delayed = Pending.DelayedCalls;
-        if (!s.Tick && _lastAnimations >= 0 && (animations != _lastAnimations || delayed != _lastDelayed)) s = s with { Step = true };
+        if (!s.Tick && _lastAnimations >= 0 && (animations != _lastAnimations || delayed != _lastDelayed || picturesMade != _lastPictures))
+            s = s with { Step = true };
         _lastAnimations = animations;
         _lastDelayed = delayed;
+        _lastPictures = picturesMade;
         if (_current == null || _phase == Phase.Done) return;
         _phaseFrames++;
         switch (_phase)
@@ -249,7 +253,7 @@ public sealed class Benchmark
             median.WallMs, Ratio(median.WallMs, _bareMedian.WallMs), p99.WallMs, Ratio(p99.WallMs, _bareP99.WallMs), alloc);
         if (allocatingFrames > 0) text += string.Format(inv, " ({0} of {1} frames allocate)", allocatingFrames, _samples.Count - _ticks.Count - _steps.Count);
         if (_ticks.Count > 0) text += string.Format(inv, " (and {0} frames of the one-second clock's tick, {1:F0} B each, apart)", _ticks.Count, _ticks.Average(x => (double)x.Bytes));
-        if (_steps.Count > 0) text += string.Format(inv, " (and {0} frames of the board's own timed steps, {1:F0} B each, apart)", _steps.Count, _steps.Average(x => (double)x.Bytes));
+        if (_steps.Count > 0) text += string.Format(inv, " (and {0} frames of the board's own timed steps or a picture arriving, {1:F0} B each, apart)", _steps.Count, _steps.Average(x => (double)x.Bytes));
         if (load is { } l)
             text += string.Format(inv, " | choice to first complete picture: {0} in {1} frames, longest frame cpu {2:F1} ms loop {3:F1} ms",
                 double.IsNaN(l.ToComplete) ? "never" : l.ToComplete.ToString("F0", inv) + " ms", l.Frames, l.Cpu, l.Wall);

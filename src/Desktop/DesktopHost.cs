@@ -134,7 +134,7 @@ public static class DesktopHost
         public int Run()
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // before the audio device opens beside the window
-            _textures = new TextureCache(workers: TextureCache.DefaultWorkers, atlas: new PictureAtlas());
+            _textures = new TextureCache(workers: TextureCache.DefaultWorkers);
             var bench = _options.Bench is { } scenes ? new Benchmark(scenes, _options.BenchFrames) : null;
             // Opening the window takes a while and needs this thread; the game's set-up and its first scene's
             // load (the font, packages and pictures meanwhile on further threads) don't, and run beside it.
@@ -403,7 +403,6 @@ public static class DesktopHost
             var background = camera?.Background ?? new ColorF(0, 0, 0, 1);
             Raylib.DrawRectangleRec(_context.DesignRect, ToColor(background));
             _text!.BeginFrame(fit.Scale);
-            _textures!.BeginFrame(); // pictures finished since the last frame, in time to be drawn in this one
             var d = _context.DesignRect;
             // Nothing of the design is drawn over the letterbox.
             Raylib.BeginScissorMode((int)MathF.Floor(d.X), (int)MathF.Floor(d.Y), (int)MathF.Ceiling(d.Width), (int)MathF.Ceiling(d.Height));

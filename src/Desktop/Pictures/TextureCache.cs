@@ -34,9 +34,6 @@ public sealed class TextureCache : IDisposable
     public static readonly TimeSpan FirstFrameWait = TimeSpan.FromSeconds(3);
 
     readonly Func<RasterImage, bool, Texture2D> _upload;
-    readonly PictureAtlas? _atlas;
-    long _ownBytes;
-    bool _uploadsAtFrameStart;
     readonly Action<Texture2D> _unload;
     readonly Dictionary<Key, Entry> _files = new();
     readonly Dictionary<Picture, CodeEntry> _fromCode = new(ReferenceEqualityComparer.Instance);
@@ -63,8 +60,6 @@ public sealed class TextureCache : IDisposable
         public float Ratio;      // raster pixels per picture unit (SVG)
         public float LeastRatio = float.MaxValue; // the smallest size it was asked for (SVG), for mipmaps
         public bool Mipmapped;   // the texture has its mipmaps
-        public PictureAtlas.Slot? Slot; // where it sits when it shares a page (Texture is the page then)
-        public Rectangle Source;  // its pixels in Texture
         public bool Failed;
         public long LastUsed;
         public Job? Asked;       // the rasterisation under way, if any
@@ -77,7 +72,6 @@ public sealed class TextureCache : IDisposable
         public required int W, H;
         public required float Ratio;
         public bool Mipmaps;
-        public bool Atlas;
         public RasterImage? Result;
         public readonly ManualResetEventSlim Finished = new(false);
     }
@@ -99,10 +93,8 @@ public sealed class TextureCache : IDisposable
     /// Uploads through Raylib unless a test gives its own pair. With no <paramref name="workers"/> pictures
     /// are rasterised on the caller's thread when first asked for (ready at once; tests of the policy).
     /// </summary>
-    public TextureCache(Func<RasterImage, bool, Texture2D>? upload = null, Action<Texture2D>? unload = null, int workers = 0,
-        PictureAtlas? atlas = null)
+    public TextureCache(Func<RasterImage, bool, Texture2D>? upload = null, Action<Texture2D>? unload = null, int workers = 0)
     {
-        _atlas = atlas;
         _upload = upload ?? ((image, mipmaps) => Upload(image, mipmaps));
         _unload = unload ?? Raylib.UnloadTexture;
         _workers = new Thread[Math.Max(0, workers)];
@@ -123,10 +115,7 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>The shared pages small pictures go to (the drawer's shapes too), if any.</summary>
-    public PictureAtlas? Atlas => _atlas;
-    /// <summary>Bytes of every texture held: pictures' own, the shared pages, and pictures made by code.</summary>
-    public long Bytes => _ownBytes + (_atlas?.Bytes ?? 0);
+    public long Bytes { get; private set; }
 
     /// <summary>Bytes of the picture textures drawn within the last <paramref name="frames"/> frames (the benchmark's).</summary>
     public long BytesDrawnWithin(int frames)
@@ -134,7 +123,7 @@ public sealed class TextureCache : IDisposable
         var since = _frame - frames;
         var n = 0L;
         foreach (var e in _files.Values)
-            if (e.Texture is { } t && e.LastUsed >= since) n += e.Slot != null ? (long)(e.Source.Width * e.Source.Height * 4) : SizeOf(t);
+            if (e.Texture is { } t && e.LastUsed >= since) n += SizeOf(t);
         return n;
     }
     /// <summary>How many times a picture file was rasterised or decoded (for tests and the benchmark).</summary>
@@ -155,20 +144,14 @@ public sealed class TextureCache : IDisposable
     /// asked for (a shrinking tween keeps the sharpness of the full size): it decides the mipmaps.
     /// </summary>
     public Texture2D? ForFile(string path, float naturalWidth, float naturalHeight, float ratio, bool gray = false, bool wait = false,
-        float shownRatio = float.MaxValue) => ForFile(path, naturalWidth, naturalHeight, ratio, out _, gray, wait, shownRatio);
-
-    /// <summary>As <see cref="ForFile(string, float, float, float, bool, bool, float)"/>, with the picture's pixels in the texture (a shared page holds several).</summary>
-    public Texture2D? ForFile(string path, float naturalWidth, float naturalHeight, float ratio, out Rectangle source, bool gray = false,
-        bool wait = false, float shownRatio = float.MaxValue)
+        float shownRatio = float.MaxValue)
     {
-        source = default;
         var e = EntryOf(path, gray);
         if (e.Failed) return null;
         e.LastUsed = _frame;
         e.LeastRatio = Math.Min(e.LeastRatio, shownRatio);
         Ask(e, naturalWidth, naturalHeight, ratio, urgent: true);
         if (wait && e.Asked is { } job && job.Finished.Wait(FirstFrameWait)) Pump(double.MaxValue);
-        source = e.Source;
         return e.Texture;
     }
 
@@ -259,9 +242,8 @@ public sealed class TextureCache : IDisposable
         {
             // Drawn well below its size for the first time (a shrinking tween, a smaller copy): once more,
             // with mipmaps; meanwhile the plain one is drawn.
-            var (pw, ph) = ((int)e.Source.Width, (int)e.Source.Height);
-            if (!e.Mipmapped && NeedsMipmaps(e, e.Ratio) && pw > 1 && ph > 1)
-                Start(e, pw, ph, e.Ratio, urgent);
+            if (!e.Mipmapped && NeedsMipmaps(e, e.Ratio) && t.Width > 1 && t.Height > 1)
+                Start(e, t.Width, t.Height, e.Ratio, urgent);
             return;
         }
         var want = MathF.Ceiling(Math.Max(0.05f, ratio) * 8f) / 8f;
@@ -283,8 +265,7 @@ public sealed class TextureCache : IDisposable
     {
         // A larger request replaces a smaller one under way; the smaller one's pixels are dropped when they come.
         if (e.Asked == null) _inFlight++;
-        var mipmaps = NeedsMipmaps(e, ratio);
-        var job = new Job { Entry = e, W = w, H = h, Ratio = ratio, Mipmaps = mipmaps, Atlas = _atlas != null && PictureAtlas.Takes(w, h, mipmaps) };
+        var job = new Job { Entry = e, W = w, H = h, Ratio = ratio, Mipmaps = NeedsMipmaps(e, ratio) };
         e.Asked = job;
         if (_workers.Length == 0)
         {
@@ -316,15 +297,7 @@ public sealed class TextureCache : IDisposable
 
     void Rasterise(Job job)
     {
-        try
-        {
-            job.Result = PictureRasterizer.RasterizeForUpload(job.Entry.Key.Path, job.W, job.H, job.Entry.Key.Gray, job.Mipmaps);
-            if (job.Atlas && job.Result is { } plain)
-            {
-                job.Result = PictureAtlas.Bordered(plain); // the border is made here, not on the main thread
-                plain.Dispose();
-            }
-        }
+        try { job.Result = PictureRasterizer.RasterizeForUpload(job.Entry.Key.Path, job.W, job.H, job.Entry.Key.Gray, job.Mipmaps); }
         catch (Exception ex) { EngineLog.Warning($"picture '{job.Entry.Key.Path}' could not be read: {ex.Message}"); }
         _done.Enqueue(job);
         job.Finished.Set();
@@ -348,21 +321,11 @@ public sealed class TextureCache : IDisposable
                 if (e.Texture == null) e.Failed = true;
                 continue;
             }
-            Drop(e);
-            if (job.Atlas && _atlas!.Place(job.Result) is { } slot)
-            {
-                e.Slot = slot;
-                e.Texture = slot.Texture;
-                e.Source = slot.Source;
-            }
-            else
-            {
-                var t = _upload(job.Result, job.Mipmaps);
-                _ownBytes += SizeOf(t);
-                e.Texture = t;
-                e.Source = new Rectangle(0, 0, t.Width, t.Height);
-            }
+            if (e.Texture is { } old) Unload(old);
+            var t = _upload(job.Result, job.Mipmaps);
             job.Result.Dispose(); // the driver has its copy
+            Bytes += SizeOf(t);
+            e.Texture = t;
             e.Ratio = job.Ratio;
             e.Mipmapped = job.Mipmaps;
             uploaded++;
@@ -388,7 +351,7 @@ public sealed class TextureCache : IDisposable
             _fromCode.Remove(picture);
         }
         var texture = _upload(new RasterImage(picture.Width, picture.Height, picture.Rgba), false);
-        _ownBytes += SizeOf(texture);
+        Bytes += SizeOf(texture);
         _fromCode[picture] = new CodeEntry { Version = picture.Version, Texture = texture, LastUsed = _frame };
         return texture;
     }
@@ -417,43 +380,24 @@ public sealed class TextureCache : IDisposable
 
     void Unload(Texture2D t)
     {
-        _ownBytes -= SizeOf(t);
+        Bytes -= SizeOf(t);
         _unload(t);
-    }
-
-    /// <summary>Lets the entry's texture go: its own, or its place on a shared page.</summary>
-    void Drop(Entry e)
-    {
-        if (e.Slot is { } slot) _atlas!.Free(slot);
-        else if (e.Texture is { } t) Unload(t);
-        e.Slot = null;
-        e.Texture = null;
-        e.Source = default;
     }
 
     void Release(Entry e)
     {
-        Drop(e);
+        if (e.Texture is { } t) Unload(t);
+        e.Texture = null;
         e.Ratio = 0;
         if (e.Asked != null) { e.Asked = null; _inFlight--; }
     }
 
     static readonly Comparison<Entry> ByLastUse = (a, b) => a.LastUsed.CompareTo(b.LastUsed);
 
-    /// <summary>
-    /// Call once a frame before drawing: uploads what is ready (from then on, uploads wait for this). A shared
-    /// page is written while nothing queued for the driver draws from it, so writing never makes it wait.
-    /// </summary>
-    public void BeginFrame()
-    {
-        _uploadsAtFrameStart = true;
-        Pump();
-    }
-
     /// <summary>Call once a frame after drawing: uploads what is ready, releases what is no longer drawn.</summary>
     public void EndFrame()
     {
-        if (!_uploadsAtFrameStart) Pump();
+        Pump();
         _frame++;
         if (_sceneFrame >= 0 && _frame >= _sceneFrame + SceneGraceFrames)
         {
@@ -532,11 +476,10 @@ public sealed class TextureCache : IDisposable
         _stop.Cancel();
         foreach (var w in _workers) w.Join(TimeSpan.FromSeconds(5));
         while (_done.TryDequeue(out var job)) job.Result?.Dispose();
-        foreach (var e in _files.Values) if (e.Texture is { } tex && e.Slot == null) _unload(tex);
-        _atlas?.Dispose();
+        foreach (var e in _files.Values) if (e.Texture is { } tex) _unload(tex);
         foreach (var e in _fromCode.Values) _unload(e.Texture);
         _files.Clear();
         _fromCode.Clear();
-        _ownBytes = 0;
+        Bytes = 0;
     }
 }

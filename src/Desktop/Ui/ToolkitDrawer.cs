@@ -18,9 +18,7 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
     static readonly Color MissingPicture = new(160, 160, 160, 120);
     const int MaxGraphTextures = 512;
 
-    // A shape's look, rasterised once: on a shared page when it is small (see PictureAtlas), else its own texture.
-    readonly Dictionary<GraphLook, (Texture2D Texture, Rectangle Source, PictureAtlas.Slot? Slot)> _graphs = new();
-    PictureAtlas? _graphAtlas;
+    readonly Dictionary<GraphLook, Texture2D> _graphs = new();
     readonly Dictionary<string, FontChain> _fontFiles = new(StringComparer.Ordinal);
 
     /// <summary>How many objects the last frame drew (for the benchmark and tests).</summary>
@@ -151,8 +149,8 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         var shown = Math.Max(w * sx / pw, h * sy / ph);
         var ratio = Math.Max(shown, Math.Max(w / pw, h / ph) * c.Fit.Scale);
         var path = PathOf(picture);
-        var tex = c.Textures.ForFile(path, pw, ph, ratio, out var source, gray, c.WaitForPictures, shown);
-        if (tex is { } t) Quads.Draw(t, source, x, y, w, h, m, tint);
+        var tex = c.Textures.ForFile(path, pw, ph, ratio, gray, c.WaitForPictures, shown);
+        if (tex is { } t) Quads.DrawWhole(t, x, y, w, h, m, tint);
         else if (c.Textures.IsFailed(path, gray)) Quads.Outline(x, y, w, h, m, MissingPicture); // unreadable: an empty box, never a crash
         else _waiting++; // still being made: drawn the frame it is ready
     }
@@ -254,27 +252,13 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         var ppu = Quads.PixelsPerUnit(m);
         var look = new GraphLook(g.Shape == UiShape.Ellipse ? GraphShape.Ellipse : GraphShape.Rect,
             Step(g.Width * ppu), Step(g.Height * ppu), Pack(fill), line is { } l ? Pack(l) : null, g.LineSize * ppu);
-        if (!_graphs.TryGetValue(look, out var shape))
+        if (!_graphs.TryGetValue(look, out var tex))
         {
             if (_graphs.Count >= MaxGraphTextures) ClearGraphs();
-            _graphAtlas ??= c.Textures.Atlas;
-            var image = GraphRasterizer.Rasterize(look);
-            if (_graphAtlas != null && PictureAtlas.Takes(image.Width, image.Height, false))
-            {
-                using var bordered = PictureAtlas.Bordered(image);
-                var slot = _graphAtlas.Place(bordered);
-                shape = slot != null ? (slot.Texture, slot.Source, slot) : Own(image);
-            }
-            else shape = Own(image);
-            _graphs[look] = shape;
+            tex = TextureCache.Upload(GraphRasterizer.Rasterize(look));
+            _graphs[look] = tex;
         }
-        Quads.Draw(shape.Texture, shape.Source, 0, 0, g.Width, g.Height, m, Color.White);
-    }
-
-    static (Texture2D, Rectangle, PictureAtlas.Slot?) Own(RasterImage image)
-    {
-        var t = TextureCache.Upload(image);
-        return (t, new Rectangle(0, 0, t.Width, t.Height), null);
+        Quads.DrawWhole(tex, 0, 0, g.Width, g.Height, m, Color.White);
     }
 
     static int Step(float px) => Math.Max(1, (int)MathF.Ceiling(px));
@@ -302,11 +286,7 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
 
     void ClearGraphs()
     {
-        foreach (var (texture, _, slot) in _graphs.Values)
-        {
-            if (slot != null) _graphAtlas?.Free(slot);
-            else Raylib.UnloadTexture(texture);
-        }
+        foreach (var t in _graphs.Values) Raylib.UnloadTexture(t);
         _graphs.Clear();
     }
 

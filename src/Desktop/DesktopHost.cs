@@ -187,8 +187,9 @@ public static class DesktopHost
                 _context.WaitForPictures = frame == 0;
                 try
                 {
-                    if (frame == _collectAt) CollectScenesLeftBehind();
                     Step(frame, bench != null);
+                    // Not in a frame that loaded a scene (that one moved the collection on a frame).
+                    if (frame == _collectAt) CollectScenesLeftBehind();
                     failures = 0;
                 }
                 catch (Exception e)
@@ -303,7 +304,7 @@ public static class DesktopHost
         }
 
         /// <summary>
-        /// The frame after a scene's load: what the scene before held is garbage now. Left to itself the
+        /// The end of the frame after a scene's load: what the scene before held is garbage now. Left to itself the
         /// collector keeps the room it has grown to (over 30 MB after a tour of the levels, under 10 MB of
         /// it in use); a full collection that hands the free memory back takes 5 to 15 ms, once, as the new
         /// scene comes in.

@@ -7,7 +7,7 @@ using Mossling.Game;
 namespace Mossling.Desktop;
 
 /// <summary>One frame as the benchmark measures it.</summary>
-public readonly record struct FrameSample(double CpuMs, double WallMs, long Bytes, bool Tick = false);
+public readonly record struct FrameSample(double CpuMs, double WallMs, long Bytes, bool Tick = false, bool Step = false);
 
 /// <summary>
 /// The frame benchmark (<c>--bench main,level3,all</c>): plays the game as a player moves through it, a
@@ -32,6 +32,10 @@ public sealed class Benchmark
     readonly Queue<Target> _targets = new();
     readonly int _frames;
     readonly List<FrameSample> _samples;
+    // Bare frames run between the scene's steady frames: a yardstick taken at the same moments, so a
+    // machine that gets busier or quieter during a long run moves both alike.
+    readonly List<FrameSample> _beside;
+    Action? _bareFrame;
     readonly List<string> _report = new();
     Target? _current;
     Phase _phase = Phase.Done;
@@ -47,11 +51,14 @@ public sealed class Benchmark
     double _bareAlloc;
     long _lastTick = -1;
     List<FrameSample> _ticks = new();
+    List<FrameSample> _steps = new();
+    int _lastAnimations = -1, _lastDelayed = -1, _lastPictures = -1;
 
     public Benchmark(IReadOnlyList<string> scenes, int frames)
     {
         _frames = frames > 0 ? frames : DefaultFrames;
         _samples = new List<FrameSample>(_frames);
+        _beside = new List<FrameSample>(_frames);
         Scenes = scenes;
     }
 
@@ -89,6 +96,7 @@ public sealed class Benchmark
     /// <summary>Measures the bare window: a clear a frame, nothing else, the same way game frames are measured.</summary>
     public void MeasureBareWindow(Action frame)
     {
+        _bareFrame = frame;
         var samples = new List<FrameSample>();
         for (var i = 0; i < BareWarmup + _frames; i++)
         {
@@ -149,11 +157,13 @@ public sealed class Benchmark
         _choiceToComplete = _loadMaxCpu = _loadMaxWall = 0;
         _loadFrames = 0;
         _samples.Clear();
+        _beside.Clear();
         _current.Choose?.Invoke();
     }
 
     /// <summary>After each game frame: <paramref name="waiting"/> pictures were skipped as not ready.</summary>
-    public void AfterFrame(FrameSample s, int waiting, long textureBytes, int drawn = 0, int culled = 0, long drawnTextureBytes = -1, long glyphBytes = 0)
+    public void AfterFrame(FrameSample s, int waiting, long textureBytes, int drawn = 0, int culled = 0, long drawnTextureBytes = -1, long glyphBytes = 0,
+        int picturesMade = 0)
     {
         _glyphs = glyphBytes;
         _drawnTextures = drawnTextureBytes;
@@ -164,6 +174,16 @@ public sealed class Benchmark
         var tick = DataController.inst?.lifeTime ?? -1;
         if (tick != _lastTick && _lastTick >= 0) s = s with { Tick = true };
         _lastTick = tick;
+        // A board's own timed step (an animation starting or ending, a delayed call running: level 1's
+        // page turning by itself) changes what is shown too, and so does a picture arriving (one shown
+        // larger or smaller than before, made again): such frames are counted apart the same way.
+        var animations = Mossling.Toolkit.UiRuntime.PendingAnimations;
+        var delayed = Pending.DelayedCalls;
+        if (!s.Tick && _lastAnimations >= 0 && (animations != _lastAnimations || delayed != _lastDelayed || picturesMade != _lastPictures))
+            s = s with { Step = true };
+        _lastAnimations = animations;
+        _lastDelayed = delayed;
+        _lastPictures = picturesMade;
         if (_current == null || _phase == Phase.Done) return;
         _phaseFrames++;
         switch (_phase)
@@ -186,6 +206,7 @@ public sealed class Benchmark
                 break;
             case Phase.Steady:
                 _samples.Add(s);
+                if (_bareFrame != null) _beside.Add(Measure(_bareFrame));
                 if (_samples.Count >= _frames)
                 {
                     if (_current.Label.Length > 0) Report(textureBytes);
@@ -200,11 +221,19 @@ public sealed class Benchmark
     {
         var median = new FrameSample(Pct(_samples, x => x.CpuMs, 0.5), Pct(_samples, x => x.WallMs, 0.5), 0);
         var p99 = new FrameSample(Pct(_samples, x => x.CpuMs, 0.99), Pct(_samples, x => x.WallMs, 0.99), 0);
-        var steady = _samples.Where(x => !x.Tick).ToList();
+        var steady = _samples.Where(x => !x.Tick && !x.Step).ToList();
         var alloc = steady.Count > 0 ? steady.Average(x => (double)x.Bytes) : 0;
         _ticks = _samples.Where(x => x.Tick).ToList();
+        _steps = _samples.Where(x => x.Step).ToList();
         var line = Format(_current!.Label, median, p99, alloc, steady.Count(x => x.Bytes > 0),
             (_loadMaxCpu, _loadMaxWall, _choiceToComplete, _loadFrames), textureBytes, Resident("VmRSS"));
+        if (_beside.Count > 0)
+        {
+            var bareCpu = Pct(_beside, x => x.CpuMs, 0.5);
+            var bareWall = Pct(_beside, x => x.WallMs, 0.5);
+            line += string.Format(CultureInfo.InvariantCulture, " | bare frames beside it: cpu median {0:F3} ms (the scene {1}), loop median {2:F3} ms (the scene {3})",
+                bareCpu, Ratio(median.CpuMs, bareCpu), bareWall, Ratio(median.WallMs, bareWall));
+        }
         _report.Add(line);
         Console.WriteLine(line);
     }
@@ -222,8 +251,9 @@ public sealed class Benchmark
         var text = string.Format(inv, "{0,-12} cpu median {1:F3} ms ({2}) p99 {3:F3} ms ({4}) | loop median {5:F3} ms ({6}) p99 {7:F3} ms ({8}) | {9:F0} B/frame",
             label, median.CpuMs, Ratio(median.CpuMs, _bareMedian.CpuMs), p99.CpuMs, Ratio(p99.CpuMs, _bareP99.CpuMs),
             median.WallMs, Ratio(median.WallMs, _bareMedian.WallMs), p99.WallMs, Ratio(p99.WallMs, _bareP99.WallMs), alloc);
-        if (allocatingFrames > 0) text += string.Format(inv, " ({0} of {1} frames allocate)", allocatingFrames, _samples.Count - _ticks.Count);
+        if (allocatingFrames > 0) text += string.Format(inv, " ({0} of {1} frames allocate)", allocatingFrames, _samples.Count - _ticks.Count - _steps.Count);
         if (_ticks.Count > 0) text += string.Format(inv, " (and {0} frames of the one-second clock's tick, {1:F0} B each, apart)", _ticks.Count, _ticks.Average(x => (double)x.Bytes));
+        if (_steps.Count > 0) text += string.Format(inv, " (and {0} frames of the board's own timed steps or a picture arriving, {1:F0} B each, apart)", _steps.Count, _steps.Average(x => (double)x.Bytes));
         if (load is { } l)
             text += string.Format(inv, " | choice to first complete picture: {0} in {1} frames, longest frame cpu {2:F1} ms loop {3:F1} ms",
                 double.IsNaN(l.ToComplete) ? "never" : l.ToComplete.ToString("F0", inv) + " ms", l.Frames, l.Cpu, l.Wall);

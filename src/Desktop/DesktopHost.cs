@@ -63,16 +63,23 @@ public static class DesktopHost
     public static int RunBareWindow(HostOptions options) => HostLoop.RunBareWindow(options);
 
     /// <summary>Opens the window and plays from the named first scene until the window is closed.</summary>
-    public static int Run(string firstScene, HostOptions? options = null)
+    public static int Run(string firstScene, HostOptions? options = null) => Run(options, () => firstScene);
+
+    /// <summary>
+    /// Opens the window and plays until it is closed. <paramref name="setUp"/> defines the scenes and names
+    /// the first; it runs, with the first scene's load, on a thread of its own while this one opens the window.
+    /// </summary>
+    public static int Run(HostOptions? options, Func<string> setUp)
     {
         options ??= new HostOptions();
-        using var loop = new HostLoop(firstScene, options);
+        using var loop = new HostLoop(setUp, options);
         return loop.Run();
     }
 
     sealed class HostLoop : IDisposable
     {
-        readonly string _firstScene;
+        readonly Func<string> _setUp;
+        string _firstScene = "";
         readonly HostOptions _options;
         readonly WindowLife _life = new();
         RaylibAudio? _audio;
@@ -96,9 +103,9 @@ public static class DesktopHost
             _closeRequested = true;
         }
 
-        public HostLoop(string firstScene, HostOptions options)
+        public HostLoop(Func<string> setUp, HostOptions options)
         {
-            _firstScene = firstScene;
+            _setUp = setUp;
             _options = options;
             _insideDesign = at => _inputFit.InsideDesign(at);
         }
@@ -126,16 +133,17 @@ public static class DesktopHost
 
         public int Run()
         {
-            EngineRuntime.Reset(keepSceneDefinitions: true);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // before the audio device opens beside the window
             _textures = new TextureCache(workers: TextureCache.DefaultWorkers);
-            // Opening the window takes a while and needs this thread; what doesn't (the font, the first
-            // scene's packages and pictures) is got ready meanwhile on another.
             var bench = _options.Bench is { } scenes ? new Benchmark(scenes, _options.BenchFrames) : null;
+            // Opening the window takes a while and needs this thread; the game's set-up and its first scene's
+            // load (the font, packages and pictures meanwhile on further threads) don't, and run beside it.
             // The benchmark's yardstick comes first, alone: nothing of the game runs beside it.
-            var ready = bench != null ? Array.Empty<Task>() : StartGettingReady();
+            var setUp = bench == null ? StartSetUp() : null;
             if (!OpenWindow())
             {
                 Console.Error.WriteLine("Mossling: the window could not be opened (no display?)");
+                setUp?.Join();
                 return 3;
             }
             if (bench != null)
@@ -143,42 +151,24 @@ public static class DesktopHost
                 // The yardstick, in this process and this window: a clear a frame and nothing else.
                 Raylib.SetTargetFPS(0);
                 bench.MeasureBareWindow(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); Raylib.EndDrawing(); });
-                ready = StartGettingReady();
+                (setUp = StartSetUp()).Join();
             }
-            // The first scene's camera fitting reads the screen size when it is created.
+            else setUp!.Join();
+            MainThread.MakeCurrent();
+            // The window's own size from here on (the load was fitted to the size it was opened at).
             AppFacts.ScreenWidth = Raylib.GetRenderWidth();
             AppFacts.ScreenHeight = Raylib.GetRenderHeight();
-            if (!_options.NoSound)
-            {
-                _audio = RaylibAudio.TryOpen();
-                if (_audio != null) Audio.Backend = _audio;
-            }
-            try { Task.WaitAll(ready); }
-            catch (AggregateException e) { EngineLog.Warning("getting ready while the window opened failed: " + e.InnerException?.Message); }
+            if (_setUpFailed is { } code) return code;
             _text = new TextDrawer(FontBook.Bundled());
             _context = new DrawContext(_textures, _text);
             _drawer = Drawer ?? (_ownDrawer = new ToolkitDrawer());
             _sink = PointerSink ?? new ToolkitInput();
-            UiRoot.Instance.SetSize(DesignFit.DesignW, DesignFit.DesignH);
-            // Transitions' sound cues play as one-shots unless the game routes them itself.
-            UiConfig.PlaySound ??= name => Audio.PlayOneShot(new SoundClip(name));
 
-            if (!Scenes.IsDefined(_firstScene))
-            {
-                EngineLog.Error($"scene '{_firstScene}' is not defined");
-                return 2;
-            }
             // A scene's pictures rasterise behind the title card from the moment it is chosen; at its load
             // the previous scene's that it doesn't use are let go.
             Scenes.Upcoming += scene => GetReady(scene);
-            Scenes.Loaded += scene =>
-            {
-                _cameraKnown = false;
-                _textures.SceneLoaded();
-                GetReady(scene);
-                _textures.ExpectLater(ScenePictures.Later(scene, Scale()));
-            };
-            Scenes.LoadNow(_firstScene);
+            Scenes.Loaded += OnSceneLoaded;
+            OnSceneLoaded(_firstScene);
             bench?.Start();
             // Ctrl+C or a polite kill ends the run the way closing the window does (quit callbacks, settings).
             using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
@@ -191,12 +181,15 @@ public static class DesktopHost
                 if (Raylib.WindowShouldClose() || _closeRequested) break;
                 if (frameLimit > 0 && frame >= frameLimit) break;
                 if (bench is { Finished: true }) break;
+                _frame = frame;
                 var clock = Benchmark.FrameClock.Start();
                 // The program's first frame shows what it draws complete (the logo), waiting for its pictures.
                 _context.WaitForPictures = frame == 0;
                 try
                 {
                     Step(frame, bench != null);
+                    // Not in a frame that loaded a scene (that one moved the collection on a frame).
+                    if (frame == _collectAt) CollectScenesLeftBehind();
                     failures = 0;
                 }
                 catch (Exception e)
@@ -210,7 +203,8 @@ public static class DesktopHost
                 if (bench != null)
                 {
                     bench.AfterFrame(clock.Stop(), _ownDrawer?.LastWaiting ?? 0, TextureBytes(), _ownDrawer?.LastDrawn ?? 0, _ownDrawer?.LastCulled ?? 0,
-                        bench.WantsTextureDetail ? _textures.BytesDrawnWithin(60) : -1, (long)(_text?.Atlas.Pages.Count ?? 0) * AtlasPage.Size * AtlasPage.Size * 4);
+                        bench.WantsTextureDetail ? _textures.BytesDrawnWithin(60) : -1, (long)(_text?.Atlas.Pages.Count ?? 0) * AtlasPage.Size * AtlasPage.Size * 4,
+                        _textures.Rasterisations);
                     // Between a choice and the settled scene the game runs at its own pace, so a title card
                     // lasts as long as a player sees it.
                     if (bench.Paced)
@@ -227,24 +221,76 @@ public static class DesktopHost
             return 0;
         }
 
-        Task[] StartGettingReady() => new[]
+        int? _setUpFailed;
+
+        /// <summary>The set-up and the first scene's load, on a thread of their own (see <see cref="SetUpAndLoad"/>).</summary>
+        Thread StartSetUp()
         {
-            PictureWarmUp ?? Task.Run(PictureRasterizer.WarmUp),
-            Task.Run(WarmText),
-            Task.Run(() => GetFirstSceneReady(_options.Size)),
-        };
+            var thread = new Thread(SetUpAndLoad) { IsBackground = true, Name = "set-up" };
+            thread.Start();
+            return thread;
+        }
 
         /// <summary>
-        /// Off the main thread while the window opens (nothing else touches the toolkit meanwhile): the
-        /// bundled font, the packages the game adds first, and the first scene's pictures set rasterising
-        /// at the scale the window will most likely have (the design's own, or the one <c>--size</c> gives;
-        /// a larger window asks once more).
+        /// Off the main thread while the window opens; nothing else touches the engine or the toolkit
+        /// meanwhile, and the main thread waits for it before its first frame. The scenes are defined, the
+        /// bundled font readied, the packages the game adds first added, the first scene's pictures set
+        /// rasterising and the scene loaded, at the size the window opens at: <c>--size</c>, or the design's
+        /// own aspect (the first window always has it; a larger window asks for sharper pictures once more).
         /// </summary>
-        void GetFirstSceneReady((int W, int H)? size)
+        void SetUpAndLoad()
         {
-            DesktopHost.Prepare?.Invoke();
-            var scale = size is { } s ? DesignFit.For(s.W, s.H, null).Scale : 1f;
-            _textures!.Expect(ScenePictures.Of(_firstScene, scale));
+            try
+            {
+                var warmText = Task.Run(WarmText);
+                _firstScene = _setUp();
+                EngineRuntime.Reset(keepSceneDefinitions: true);
+                var (w, h) = _options.Size ?? ((int)DesignFit.DesignW, (int)DesignFit.DesignH);
+                AppFacts.ScreenWidth = w;
+                AppFacts.ScreenHeight = h;
+                if (!_options.NoSound)
+                {
+                    _audio = RaylibAudio.TryOpen();
+                    if (_audio != null) Audio.Backend = _audio;
+                }
+                UiRoot.Instance.SetSize(DesignFit.DesignW, DesignFit.DesignH);
+                // Transitions' sound cues play as one-shots unless the game routes them itself.
+                UiConfig.PlaySound ??= name => Audio.PlayOneShot(new SoundClip(name));
+                if (!Scenes.IsDefined(_firstScene))
+                {
+                    EngineLog.Error($"scene '{_firstScene}' is not defined");
+                    _setUpFailed = 2;
+                    return;
+                }
+                DesktopHost.Prepare?.Invoke();
+                var scale = _options.Size is { } s ? DesignFit.For(s.W, s.H, null).Scale : 1f;
+                _textures!.Expect(ScenePictures.Of(_firstScene, scale));
+                Scenes.LoadNow(_firstScene);
+                try { Task.WaitAll(warmText, PictureWarmUp ?? Task.Run(PictureRasterizer.WarmUp)); }
+                catch (AggregateException e) { EngineLog.Warning("getting ready while the window opened failed: " + e.InnerException?.Message); }
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error("setting the game up failed", e);
+                _setUpFailed = 1;
+            }
+            finally
+            {
+                // The main thread's context was installed here by the reset; the main thread takes it at its first frame.
+                SynchronizationContext.SetSynchronizationContext(null);
+            }
+        }
+
+        int _frame;
+        int _collectAt = -1;
+
+        void OnSceneLoaded(string scene)
+        {
+            if (_frame > 0) _collectAt = _frame + 1;
+            _cameraKnown = false;
+            _textures!.SceneLoaded();
+            GetReady(scene);
+            _textures.ExpectLater(ScenePictures.Later(scene, Scale()));
         }
 
         /// <summary>The bundled font loaded, and a line laid out and rasterised once (the text code's first use compiles it).</summary>
@@ -256,6 +302,15 @@ public static class DesktopHost
             using var scratch = new GlyphAtlas();
             scratch.Get(chain.Primary, chain.Primary.Glyph('v'), 24);
         }
+
+        /// <summary>
+        /// The end of the frame after a scene's load: what the scene before held is garbage now. Left to itself the
+        /// collector keeps the room it has grown to (over 30 MB after a tour of the levels, under 10 MB of
+        /// it in use); a full collection that hands the free memory back takes 5 to 15 ms, once, as the new
+        /// scene comes in.
+        /// </summary>
+        static void CollectScenesLeftBehind() =>
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
         long TextureBytes() =>
             (_textures?.Bytes ?? 0) + (long)(_text?.Atlas.Pages.Count ?? 0) * AtlasPage.Size * AtlasPage.Size * 4;

@@ -20,7 +20,13 @@ public static class Program
         Mossling.Desktop.Pictures.TextureCache.TuneNativeHeap();
         // The picture reader compiles a great deal on first use: on a spare thread, from the start.
         if (options.Bench == null) DesktopHost.PictureWarmUp = Task.Run(Mossling.Desktop.Pictures.PictureRasterizer.WarmUp);
-        // The game is what a player gets; the demonstration package stays for the window tests (--demo).
+        // The scenes are defined beside the opening window (the host runs this on a thread of its own).
+        return DesktopHost.Run(options, () => DefineScenes(options));
+    }
+
+    /// <summary>Defines the scenes and names the first: the game, or the demonstration package (--demo) the window tests use.</summary>
+    static string DefineScenes(HostOptions options)
+    {
         DemoScene.Define();
         var game = !options.Demo || options.Game;
         if (game)
@@ -36,7 +42,7 @@ public static class Program
             Mossling.Game.AppEnterSceneController.StraightToLevel = level;
             scene = Mossling.Game.GameScenes.FirstScene;
         }
-        return DesktopHost.Run(scene, options);
+        return scene;
     }
 
     /// <summary>The level number of a defined scene "levelN", or null.</summary>

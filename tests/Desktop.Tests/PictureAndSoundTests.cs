@@ -149,6 +149,7 @@ public sealed class TextureCacheTests : IDisposable
     readonly string _dir = Path.Combine(Path.GetTempPath(), "desk-tex-" + Guid.NewGuid().ToString("N"));
     readonly HeadlessHost _host = new();
     readonly List<(int W, int H)> _uploads = new();
+    readonly List<bool> _mipmapped = new();
     readonly List<uint> _unloads = new();
     readonly TextureCache _cache;
     readonly string _svg;
@@ -159,7 +160,12 @@ public sealed class TextureCacheTests : IDisposable
         _svg = Path.Combine(_dir, "p.svg");
         File.WriteAllText(_svg, "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 100 50'><rect width='100' height='50' fill='#0f0'/></svg>");
         _cache = new TextureCache(
-            (image, mipmaps) => { _uploads.Add((image.Width, image.Height)); return new Raylib_cs.Texture2D { Id = (uint)_uploads.Count, Width = image.Width, Height = image.Height, Mipmaps = 1 }; },
+            (image, mipmaps) =>
+            {
+                _uploads.Add((image.Width, image.Height));
+                _mipmapped.Add(mipmaps && image.Mipmaps > 1);
+                return new Raylib_cs.Texture2D { Id = (uint)_uploads.Count, Width = image.Width, Height = image.Height, Mipmaps = image.Mipmaps };
+            },
             t => _unloads.Add(t.Id));
     }
 
@@ -174,12 +180,20 @@ public sealed class TextureCacheTests : IDisposable
     {
         var first = _cache.ForFile(_svg, 100, 50, 1f);
         Assert.Equal((100, 50), _uploads.Single());
-        Assert.Equal(first, _cache.ForFile(_svg, 100, 50, 0.3f));    // shrinking: the same texture
+        Assert.False(_mipmapped.Single());                           // drawn at its size: no mipmaps
+        Assert.Equal(first, _cache.ForFile(_svg, 100, 50, 0.8f));    // a little smaller: the same texture
         Assert.Equal(first, _cache.ForFile(_svg, 100, 50, 1.1f));    // a tween overshooting a little: the same texture
-        var bigger = _cache.ForFile(_svg, 100, 50, 2f);              // a bigger window: once more, sharp
+        // Drawn well below its size (a shrinking tween keeps asking for the full size): once more, with mipmaps.
+        var shrunk = _cache.ForFile(_svg, 100, 50, 1f, shownRatio: 0.3f);
+        Assert.Equal(new[] { (100, 50), (100, 50) }, _uploads);
+        Assert.True(_mipmapped[^1]);
+        Assert.Equal(new[] { first!.Value.Id }, _unloads);           // the plain one is released
+        Assert.Equal(shrunk, _cache.ForFile(_svg, 100, 50, 0.3f));   // and reused from then on
+        var bigger = _cache.ForFile(_svg, 100, 50, 2f);              // a bigger window: once more, sharp, still with mipmaps
         Assert.Equal((200, 100), _uploads[^1]);
-        Assert.Equal(2, _uploads.Count);
-        Assert.Equal(new[] { first!.Value.Id }, _unloads);           // the smaller one is released
+        Assert.True(_mipmapped[^1]);
+        Assert.Equal(3, _uploads.Count);
+        Assert.Equal(new[] { first.Value.Id, shrunk!.Value.Id }, _unloads);
         Assert.Equal(bigger, _cache.ForFile(_svg, 100, 50, 1f));
     }
 

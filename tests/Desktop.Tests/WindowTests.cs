@@ -142,6 +142,16 @@ public class GameStartWindowTests
     }
 
     [WindowFact]
+    public void A_first_scene_that_is_not_defined_ends_the_run_with_a_clear_line()
+    {
+        // The scenes are defined and the first one loaded beside the opening window; a failure there
+        // still reaches the player as one line and an exit code, not a hang or a crash.
+        var run = WindowRun.Program("--scene", "no-such-scene", "--frames", "5");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("scene 'no-such-scene' is not defined", run.Output + run.Errors);
+    }
+
+    [WindowFact]
     public void Without_options_the_game_starts_and_reaches_its_main_screen()
     {
         var run = WindowRun.Program("--frames", "240", "--size", "640x1136");

@@ -196,10 +196,11 @@ public static class PictureRasterizer
     }
 
     /// <summary>
-    /// What the texture cache uploads: the picture (grey when asked) with its mipmaps, in native memory the
-    /// caller disposes. Null (and a log line) when it can't be read.
+    /// What the texture cache uploads: the picture (grey when asked), with its mipmaps when asked (it is to
+    /// be drawn well below its size), in native memory the caller disposes. Null (and a log line) when it
+    /// can't be read.
     /// </summary>
-    public static unsafe RasterImage? RasterizeForUpload(string path, int pixelWidth, int pixelHeight, bool gray)
+    public static unsafe RasterImage? RasterizeForUpload(string path, int pixelWidth, int pixelHeight, bool gray, bool mipmaps = true)
     {
         SKPicture? picture = null;
         SKSvg? svg = null;
@@ -229,7 +230,7 @@ public static class PictureRasterizer
                 w = decoded.Width;
                 h = decoded.Height;
             }
-            var sizes = RasterImage.MipSizes(w, h);
+            var sizes = mipmaps ? RasterImage.MipSizes(w, h) : new List<(int W, int H)> { (w, h) };
             var total = 0L;
             foreach (var (sw, sh) in sizes) total += (long)sw * sh * 4;
             var pixels = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)total);

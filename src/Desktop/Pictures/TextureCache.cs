@@ -25,6 +25,11 @@ public sealed class TextureCache : IDisposable
     public const int SceneGraceFrames = 30;
     /// <summary>Main-thread time a frame may spend uploading finished pictures (at least one is uploaded).</summary>
     public const double UploadMillisPerFrame = 6;
+    /// <summary>
+    /// A picture drawn below this share of the size it was rasterised at gets mipmaps (a texture a third
+    /// larger); above it, plain filtering looks the same. Most pictures are only ever drawn at about their size.
+    /// </summary>
+    public const float MipmapsBelow = 0.7f;
     /// <summary>How long the first frame waits for a picture it shows.</summary>
     public static readonly TimeSpan FirstFrameWait = TimeSpan.FromSeconds(3);
 
@@ -53,6 +58,8 @@ public sealed class TextureCache : IDisposable
         public required Key Key;
         public Texture2D? Texture;
         public float Ratio;      // raster pixels per picture unit (SVG)
+        public float LeastRatio = float.MaxValue; // the smallest size it was asked for (SVG), for mipmaps
+        public bool Mipmapped;   // the texture has its mipmaps
         public bool Failed;
         public long LastUsed;
         public Job? Asked;       // the rasterisation under way, if any
@@ -64,6 +71,7 @@ public sealed class TextureCache : IDisposable
         public required Entry Entry;
         public required int W, H;
         public required float Ratio;
+        public bool Mipmaps;
         public RasterImage? Result;
         public readonly ManualResetEventSlim Finished = new(false);
     }
@@ -128,15 +136,20 @@ public sealed class TextureCache : IDisposable
     /// <paramref name="naturalHeight"/>, needed at <paramref name="ratio"/> window pixels per picture unit;
     /// null while it is being made (and for good when it can't be read: see <see cref="IsFailed"/>).
     /// An SVG is drawn once at the largest ratio needed so far (in steps of an eighth) and scaled down
-    /// from there with mipmaps, so shrinking and growing tweens don't rasterise it again every frame.
+    /// from there, with mipmaps once it is asked for well below that size (see <see cref="MipmapsBelow"/>),
+    /// so shrinking and growing tweens don't rasterise it again every frame.
     /// A ratio more than 15 % above the drawn one rasterises it once more; the smaller texture is drawn meanwhile.
     /// With <paramref name="wait"/> (the program's first frame) a picture not ready is waited for.
+    /// <paramref name="shownRatio"/> is the size it is drawn at this time, when that is below the ratio
+    /// asked for (a shrinking tween keeps the sharpness of the full size): it decides the mipmaps.
     /// </summary>
-    public Texture2D? ForFile(string path, float naturalWidth, float naturalHeight, float ratio, bool gray = false, bool wait = false)
+    public Texture2D? ForFile(string path, float naturalWidth, float naturalHeight, float ratio, bool gray = false, bool wait = false,
+        float shownRatio = float.MaxValue)
     {
         var e = EntryOf(path, gray);
         if (e.Failed) return null;
         e.LastUsed = _frame;
+        e.LeastRatio = Math.Min(e.LeastRatio, shownRatio);
         Ask(e, naturalWidth, naturalHeight, ratio, urgent: true);
         if (wait && e.Asked is { } job && job.Finished.Wait(FirstFrameWait)) Pump(double.MaxValue);
         return e.Texture;
@@ -217,9 +230,22 @@ public sealed class TextureCache : IDisposable
             if (e.Texture == null && e.Asked == null) Start(e, 0, 0, 1f, urgent);
             return;
         }
+        e.LeastRatio = Math.Min(e.LeastRatio, ratio);
         // Up to 15 % of upscaling is accepted: an overshooting tween doesn't rasterise again.
-        if (e.Texture != null && e.Ratio * 1.15f >= ratio) return;
-        if (e.Asked is { } asked && asked.Ratio * 1.15f >= ratio) return;
+        if (e.Asked is { } asked && asked.Ratio * 1.15f >= ratio)
+        {
+            if (asked.Mipmaps || !NeedsMipmaps(e, asked.Ratio)) return;
+            Start(e, asked.W, asked.H, asked.Ratio, urgent); // the same, with mipmaps: it replaces the one under way
+            return;
+        }
+        if (e.Texture is { } t && e.Ratio * 1.15f >= ratio)
+        {
+            // Drawn well below its size for the first time (a shrinking tween, a smaller copy): once more,
+            // with mipmaps; meanwhile the plain one is drawn.
+            if (!e.Mipmapped && NeedsMipmaps(e, e.Ratio) && t.Width > 1 && t.Height > 1)
+                Start(e, t.Width, t.Height, e.Ratio, urgent);
+            return;
+        }
         var want = MathF.Ceiling(Math.Max(0.05f, ratio) * 8f) / 8f;
         var w = (int)MathF.Ceiling(Math.Max(1f, naturalWidth) * want);
         var h = (int)MathF.Ceiling(Math.Max(1f, naturalHeight) * want);
@@ -233,11 +259,13 @@ public sealed class TextureCache : IDisposable
         Start(e, w, h, want, urgent);
     }
 
+    static bool NeedsMipmaps(Entry e, float ratio) => !PictureRasterizer.IsVector(e.Key.Path) || e.LeastRatio < ratio * MipmapsBelow;
+
     void Start(Entry e, int w, int h, float ratio, bool urgent)
     {
         // A larger request replaces a smaller one under way; the smaller one's pixels are dropped when they come.
         if (e.Asked == null) _inFlight++;
-        var job = new Job { Entry = e, W = w, H = h, Ratio = ratio };
+        var job = new Job { Entry = e, W = w, H = h, Ratio = ratio, Mipmaps = NeedsMipmaps(e, ratio) };
         e.Asked = job;
         if (_workers.Length == 0)
         {
@@ -269,7 +297,7 @@ public sealed class TextureCache : IDisposable
 
     void Rasterise(Job job)
     {
-        try { job.Result = PictureRasterizer.RasterizeForUpload(job.Entry.Key.Path, job.W, job.H, job.Entry.Key.Gray); }
+        try { job.Result = PictureRasterizer.RasterizeForUpload(job.Entry.Key.Path, job.W, job.H, job.Entry.Key.Gray, job.Mipmaps); }
         catch (Exception ex) { EngineLog.Warning($"picture '{job.Entry.Key.Path}' could not be read: {ex.Message}"); }
         _done.Enqueue(job);
         job.Finished.Set();
@@ -294,11 +322,12 @@ public sealed class TextureCache : IDisposable
                 continue;
             }
             if (e.Texture is { } old) Unload(old);
-            var t = _upload(job.Result, true);
+            var t = _upload(job.Result, job.Mipmaps);
             job.Result.Dispose(); // the driver has its copy
             Bytes += SizeOf(t);
             e.Texture = t;
             e.Ratio = job.Ratio;
+            e.Mipmapped = job.Mipmaps;
             uploaded++;
         }
     }

@@ -146,9 +146,10 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         // Each axis on its own: a box stretched one way (a button scaled 2 by 5) needs the picture no
         // sharper than its sharper axis does.
         var (sx, sy) = Quads.PixelsPerUnitXY(m);
-        var ratio = Math.Max(Math.Max(w * sx / pw, h * sy / ph), Math.Max(w / pw, h / ph) * c.Fit.Scale);
+        var shown = Math.Max(w * sx / pw, h * sy / ph);
+        var ratio = Math.Max(shown, Math.Max(w / pw, h / ph) * c.Fit.Scale);
         var path = PathOf(picture);
-        var tex = c.Textures.ForFile(path, pw, ph, ratio, gray, c.WaitForPictures);
+        var tex = c.Textures.ForFile(path, pw, ph, ratio, gray, c.WaitForPictures, shown);
         if (tex is { } t) Quads.DrawWhole(t, x, y, w, h, m, tint);
         else if (c.Textures.IsFailed(path, gray)) Quads.Outline(x, y, w, h, m, MissingPicture); // unreadable: an empty box, never a crash
         else _waiting++; // still being made: drawn the frame it is ready

@@ -7,7 +7,7 @@ using Mossling.Game;
 namespace Mossling.Desktop;
 
 /// <summary>One frame as the benchmark measures it.</summary>
-public readonly record struct FrameSample(double CpuMs, double WallMs, long Bytes, bool Tick = false, bool Step = false);
+public readonly record struct FrameSample(double CpuMs, double WallMs, long Bytes, bool Tick = false, bool Step = false, double SwapCpuMs = 0);
 
 /// <summary>
 /// The frame benchmark (<c>--bench main,level3,all</c>): plays the game as a player moves through it, a
@@ -227,6 +227,9 @@ public sealed class Benchmark
         _steps = _samples.Where(x => x.Step).ToList();
         var line = Format(_current!.Label, median, p99, alloc, steady.Count(x => x.Bytes > 0),
             (_loadMaxCpu, _loadMaxWall, _choiceToComplete, _loadFrames), textureBytes, Resident("VmRSS"));
+        if (ThreadCpuAvailable)
+            line += string.Format(CultureInfo.InvariantCulture, " | of the cpu, the buffer swap: median {0:F3} ms; the rest: median {1:F3} ms p99 {2:F3} ms",
+                Pct(_samples, x => x.SwapCpuMs, 0.5), Pct(_samples, x => x.CpuMs - x.SwapCpuMs, 0.5), Pct(_samples, x => x.CpuMs - x.SwapCpuMs, 0.99));
         if (_beside.Count > 0)
         {
             var bareCpu = Pct(_beside, x => x.CpuMs, 0.5);

@@ -7,7 +7,7 @@ using Mossling.Game;
 namespace Mossling.Desktop;
 
 /// <summary>One frame as the benchmark measures it.</summary>
-public readonly record struct FrameSample(double CpuMs, double WallMs, long Bytes, bool Tick = false, bool Step = false);
+public readonly record struct FrameSample(double CpuMs, double WallMs, long Bytes, bool Tick = false, bool Step = false, double SwapCpuMs = 0);
 
 /// <summary>
 /// The frame benchmark (<c>--bench main,level3,all</c>): plays the game as a player moves through it, a
@@ -53,6 +53,7 @@ public sealed class Benchmark
     List<FrameSample> _ticks = new();
     List<FrameSample> _steps = new();
     int _lastAnimations = -1, _lastDelayed = -1, _lastPictures = -1;
+    long _lastLogged = -1;
 
     public Benchmark(IReadOnlyList<string> scenes, int frames)
     {
@@ -176,14 +177,18 @@ public sealed class Benchmark
         _lastTick = tick;
         // A board's own timed step (an animation starting or ending, a delayed call running: level 1's
         // page turning by itself) changes what is shown too, and so does a picture arriving (one shown
-        // larger or smaller than before, made again): such frames are counted apart the same way.
+        // larger or smaller than before, made again); a frame that writes to the log does one-off work (the
+        // banner's 30-second refresh): such frames are counted apart the same way.
         var animations = Mossling.Toolkit.UiRuntime.PendingAnimations;
         var delayed = Pending.DelayedCalls;
-        if (!s.Tick && _lastAnimations >= 0 && (animations != _lastAnimations || delayed != _lastDelayed || picturesMade != _lastPictures))
+        var logged = EngineLog.Written;
+        if (!s.Tick && _lastAnimations >= 0 &&
+            (animations != _lastAnimations || delayed != _lastDelayed || picturesMade != _lastPictures || logged != _lastLogged))
             s = s with { Step = true };
         _lastAnimations = animations;
         _lastDelayed = delayed;
         _lastPictures = picturesMade;
+        _lastLogged = logged;
         if (_current == null || _phase == Phase.Done) return;
         _phaseFrames++;
         switch (_phase)
@@ -227,6 +232,9 @@ public sealed class Benchmark
         _steps = _samples.Where(x => x.Step).ToList();
         var line = Format(_current!.Label, median, p99, alloc, steady.Count(x => x.Bytes > 0),
             (_loadMaxCpu, _loadMaxWall, _choiceToComplete, _loadFrames), textureBytes, Resident("VmRSS"));
+        if (ThreadCpuAvailable)
+            line += string.Format(CultureInfo.InvariantCulture, " | of the cpu, the buffer swap: median {0:F3} ms; the rest: median {1:F3} ms p99 {2:F3} ms",
+                Pct(_samples, x => x.SwapCpuMs, 0.5), Pct(_samples, x => x.CpuMs - x.SwapCpuMs, 0.5), Pct(_samples, x => x.CpuMs - x.SwapCpuMs, 0.99));
         if (_beside.Count > 0)
         {
             var bareCpu = Pct(_beside, x => x.CpuMs, 0.5);
@@ -253,7 +261,7 @@ public sealed class Benchmark
             median.WallMs, Ratio(median.WallMs, _bareMedian.WallMs), p99.WallMs, Ratio(p99.WallMs, _bareP99.WallMs), alloc);
         if (allocatingFrames > 0) text += string.Format(inv, " ({0} of {1} frames allocate)", allocatingFrames, _samples.Count - _ticks.Count - _steps.Count);
         if (_ticks.Count > 0) text += string.Format(inv, " (and {0} frames of the one-second clock's tick, {1:F0} B each, apart)", _ticks.Count, _ticks.Average(x => (double)x.Bytes));
-        if (_steps.Count > 0) text += string.Format(inv, " (and {0} frames of the board's own timed steps or a picture arriving, {1:F0} B each, apart)", _steps.Count, _steps.Average(x => (double)x.Bytes));
+        if (_steps.Count > 0) text += string.Format(inv, " (and {0} frames of the board's own timed steps, a picture arriving or a line in the log, {1:F0} B each, apart)", _steps.Count, _steps.Average(x => (double)x.Bytes));
         if (load is { } l)
             text += string.Format(inv, " | choice to first complete picture: {0} in {1} frames, longest frame cpu {2:F1} ms loop {3:F1} ms",
                 double.IsNaN(l.ToComplete) ? "never" : l.ToComplete.ToString("F0", inv) + " ms", l.Frames, l.Cpu, l.Wall);

@@ -199,10 +199,12 @@ public static class DesktopHost
                     if (++failures >= 120) break;
                 }
                 if (_options.Screenshot != null && frameLimit > 0 && frame == frameLimit - 1) TakeScreenshot(_options.Screenshot);
+                var swapFrom = bench != null ? Benchmark.ThreadCpuMs() : 0;
                 Raylib.EndDrawing();
                 if (bench != null)
                 {
-                    bench.AfterFrame(clock.Stop(), _ownDrawer?.LastWaiting ?? 0, TextureBytes(), _ownDrawer?.LastDrawn ?? 0, _ownDrawer?.LastCulled ?? 0,
+                    var swap = Benchmark.ThreadCpuMs() - swapFrom;
+                    bench.AfterFrame(clock.Stop() with { SwapCpuMs = swap }, _ownDrawer?.LastWaiting ?? 0, TextureBytes(), _ownDrawer?.LastDrawn ?? 0, _ownDrawer?.LastCulled ?? 0,
                         bench.WantsTextureDetail ? _textures.BytesDrawnWithin(60) : -1, (long)(_text?.Atlas.Pages.Count ?? 0) * AtlasPage.Size * AtlasPage.Size * 4,
                         _textures.Rasterisations);
                     // Between a choice and the settled scene the game runs at its own pace, so a title card

@@ -25,6 +25,10 @@ public static class EngineLog
 
     public static string? FilePath => _filePath;
 
+    static long _written;
+    /// <summary>Lines written since the program started (a frame that wrote one did one-off work).</summary>
+    public static long Written => Interlocked.Read(ref _written);
+
     public static void Clear() { lock (Gate) Recent.Clear(); }
 
     public static bool Contains(string fragment) => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
@@ -69,6 +73,7 @@ public static class EngineLog
     static void Write(LogLevel level, string text)
     {
         text ??= "";
+        Interlocked.Increment(ref _written);
         lock (Gate)
         {
             Recent.Add(new LogLine(level, text));

@@ -54,33 +54,17 @@ public static class StoredSettings
     public static string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
-    public static bool TryGetInt(string key, out int value)
-    {
-        var found = Values.TryGetValue(key, out var v) && v is int;
-        value = found ? (int)v! : 0;
-        return found;
-    }
-
-    public static bool TryGetString(string key, out string value)
-    {
-        var found = Values.TryGetValue(key, out var v) && v is string;
-        value = found ? (string)v! : "";
-        return found;
-    }
-
+    public static bool TryGetInt(string key, out int value) => TryGet(Values, key, 0, out value);
+    public static bool TryGetString(string key, out string value) => TryGet(Values, key, "", out value);
     /// <summary>The whole number the older generation held for the key at start-up.</summary>
-    public static bool TryGetOlderInt(string key, out int value)
-    {
-        var found = Older.TryGetValue(key, out var v) && v is int;
-        value = found ? (int)v! : 0;
-        return found;
-    }
-
+    public static bool TryGetOlderInt(string key, out int value) => TryGet(Older, key, 0, out value);
     /// <summary>The string the older generation held for the key at start-up.</summary>
-    public static bool TryGetOlderString(string key, out string value)
+    public static bool TryGetOlderString(string key, out string value) => TryGet(Older, key, "", out value);
+
+    static bool TryGet<T>(Dictionary<string, object> from, string key, T none, out T value)
     {
-        var found = Older.TryGetValue(key, out var v) && v is string;
-        value = found ? (string)v! : "";
+        var found = from.TryGetValue(key, out var v) && v is T;
+        value = found ? (T)v! : none;
         return found;
     }
 

@@ -59,7 +59,6 @@ public sealed class TextureCache : IDisposable
         public Texture2D? Texture;
         public float Ratio;      // raster pixels per picture unit (SVG)
         public float LeastRatio = float.MaxValue; // the smallest size it was asked for (SVG), for mipmaps
-        public bool Mipmapped;   // the texture has its mipmaps
         public bool Failed;
         public long LastUsed;
         public Job? Asked;       // the rasterisation under way, if any
@@ -242,7 +241,7 @@ public sealed class TextureCache : IDisposable
         {
             // Drawn well below its size for the first time (a shrinking tween, a smaller copy): once more,
             // with mipmaps; meanwhile the plain one is drawn.
-            if (!e.Mipmapped && NeedsMipmaps(e, e.Ratio) && t.Width > 1 && t.Height > 1)
+            if (t.Mipmaps == 1 && NeedsMipmaps(e, e.Ratio) && t.Width > 1 && t.Height > 1)
                 Start(e, t.Width, t.Height, e.Ratio, urgent);
             return;
         }
@@ -327,7 +326,6 @@ public sealed class TextureCache : IDisposable
             Bytes += SizeOf(t);
             e.Texture = t;
             e.Ratio = job.Ratio;
-            e.Mipmapped = job.Mipmaps;
             uploaded++;
         }
     }

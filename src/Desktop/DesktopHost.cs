@@ -7,7 +7,7 @@ using Mossling.Desktop.Text;
 using Mossling.Desktop.Ui;
 using Mossling.Engine;
 using Mossling.Toolkit;
-using Raylib_cs;
+using SkiaSharp;
 
 namespace Mossling.Desktop;
 
@@ -82,19 +82,21 @@ public static class DesktopHost
         string _firstScene = "";
         readonly HostOptions _options;
         readonly WindowLife _life = new();
-        RaylibAudio? _audio;
+        SdlAudio? _audio;
+        SdlWindow? _window;
+        // Set once the main thread has started SDL: the set-up thread opens the audio device after it.
+        readonly ManualResetEventSlim _sdlStarted = new(false);
         TextureCache? _textures;
         TextDrawer? _text;
         DrawContext? _context;
         IFrameDrawer? _drawer;
         IPointerSink? _sink;
         ToolkitDrawer? _ownDrawer;
-        int _fps;
         readonly MouseTouch _mouse = new();
         // The design fit the mouse is read against, behind one delegate made once (not one a frame).
         DesignFit _inputFit;
         readonly Func<Vector2, bool> _insideDesign;
-        bool _windowOpen;
+        readonly Func<Vector2, Vector2> _toDesign;
         volatile bool _closeRequested;
 
         void OnSignal(PosixSignalContext context)
@@ -108,6 +110,7 @@ public static class DesktopHost
             _setUp = setUp;
             _options = options;
             _insideDesign = at => _inputFit.InsideDesign(at);
+            _toDesign = at => _inputFit.ToDesign(at);
         }
 
         /// <summary>
@@ -116,49 +119,49 @@ public static class DesktopHost
         /// </summary>
         public static int RunBareWindow(HostOptions options)
         {
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (!SdlWindow.StartVideo(out var why)) { Console.Error.WriteLine("Mossling: no display (" + why + ")"); return 3; }
             var (w, h) = options.Size ?? (640, 1136);
-            Raylib.InitWindow(w, h, Title);
-            if (!Raylib.IsWindowReady()) return 3;
+            using var window = SdlWindow.Open(Title, w, h, resizable: true, out why);
+            if (window == null) { Console.Error.WriteLine("Mossling: the window could not be opened (" + why + ")"); return 3; }
+            if (!options.Hidden) window.Show();
             for (var i = 0; i < Math.Max(1, options.Frames); i++)
             {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
-                Raylib.EndDrawing();
+                window.Pump();
+                Renderer.Clear(Color.Black);
+                Renderer.Present();
             }
-            Raylib.CloseWindow();
             return 0;
         }
 
         public int Run()
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // before the audio device opens beside the window
             _textures = new TextureCache(workers: TextureCache.DefaultWorkers);
             var bench = _options.Bench is { } scenes ? new Benchmark(scenes, _options.BenchFrames) : null;
             // Opening the window takes a while and needs this thread; the game's set-up and its first scene's
             // load (the font, packages and pictures meanwhile on further threads) don't, and run beside it.
             // The benchmark's yardstick comes first, alone: nothing of the game runs beside it.
             var setUp = bench == null ? StartSetUp() : null;
-            if (!OpenWindow())
+            if (!OpenWindow(out var why))
             {
-                Console.Error.WriteLine("Mossling: the window could not be opened (no display?)");
+                Console.Error.WriteLine("Mossling: the window could not be opened (" + why + ")");
+                _sdlStarted.Set();
                 setUp?.Join();
                 return 3;
             }
+            _sdlStarted.Set();
             if (bench != null)
             {
                 // The yardstick, in this process and this window: a clear a frame and nothing else.
-                Raylib.SetTargetFPS(0);
-                bench.MeasureBareWindow(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); Raylib.EndDrawing(); });
+                bench.MeasureBareWindow(() => { _window!.Pump(); Renderer.Clear(Color.Black); Renderer.Present(); });
                 (setUp = StartSetUp()).Join();
             }
             else setUp!.Join();
             MainThread.MakeCurrent();
             // The window's own size from here on (the load was fitted to the size it was opened at).
-            AppFacts.ScreenWidth = Raylib.GetRenderWidth();
-            AppFacts.ScreenHeight = Raylib.GetRenderHeight();
+            (AppFacts.ScreenWidth, AppFacts.ScreenHeight) = _window!.PixelSize;
             if (_setUpFailed is { } code) return code;
+            // Shown now that its first frame is about to be drawn: the player never sees it empty.
+            if (!_options.Hidden && bench == null) _window.Show();
             _text = new TextDrawer(FontBook.Bundled());
             _context = new DrawContext(_textures, _text);
             _drawer = Drawer ?? (_ownDrawer = new ToolkitDrawer());
@@ -170,24 +173,33 @@ public static class DesktopHost
             Scenes.Loaded += OnSceneLoaded;
             OnSceneLoaded(_firstScene);
             bench?.Start();
-            // Ctrl+C or a polite kill ends the run the way closing the window does (quit callbacks, settings).
+            // Ctrl+C, a polite kill, a closed terminal or Ctrl+\ end the run the way closing the window does
+            // (quit callbacks, settings).
             using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+            using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
+            using var onQuit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
 
             var frameLimit = bench != null ? 0 : _options.Frames;
             var failures = 0;
+            var lastFrame = Stopwatch.GetTimestamp();
             for (var frame = 0; ; frame++)
             {
-                if (Raylib.WindowShouldClose() || _closeRequested) break;
+                var frameStart = Stopwatch.GetTimestamp();
+                _window.Pump();
+                if (_window.CloseRequested || _closeRequested) break;
                 if (frameLimit > 0 && frame >= frameLimit) break;
                 if (bench is { Finished: true }) break;
                 _frame = frame;
                 var clock = Benchmark.FrameClock.Start();
+                var dt = (float)Stopwatch.GetElapsedTime(lastFrame, frameStart).TotalSeconds;
+                lastFrame = frameStart;
                 // The program's first frame shows what it draws complete (the logo), waiting for its pictures.
                 _context.WaitForPictures = frame == 0;
+                var drawn = false;
                 try
                 {
-                    Step(frame, bench != null);
+                    drawn = Step(frame, bench != null, frame == 0 ? 1f / 60f : dt);
                     // Not in a frame that loaded a scene (that one moved the collection on a frame).
                     if (frame == _collectAt) CollectScenesLeftBehind();
                     failures = 0;
@@ -200,7 +212,7 @@ public static class DesktopHost
                 }
                 if (_options.Screenshot != null && frameLimit > 0 && frame == frameLimit - 1) TakeScreenshot(_options.Screenshot);
                 var swapFrom = bench != null ? Benchmark.ThreadCpuMs() : 0;
-                Raylib.EndDrawing();
+                if (drawn) Renderer.Present();
                 if (bench != null)
                 {
                     var swap = Benchmark.ThreadCpuMs() - swapFrom;
@@ -209,12 +221,9 @@ public static class DesktopHost
                         _textures.Rasterisations);
                     // Between a choice and the settled scene the game runs at its own pace, so a title card
                     // lasts as long as a player sees it.
-                    if (bench.Paced)
-                    {
-                        var left = 1000.0 / 60 - Stopwatch.GetElapsedTime(clock.StartTimestamp).TotalMilliseconds;
-                        if (left > 0.5) Thread.Sleep(TimeSpan.FromMilliseconds(left));
-                    }
+                    if (bench.Paced) Pace(clock.StartTimestamp, 60);
                 }
+                else Pace(frameStart, AppFacts.TargetFrameRate);
             }
 
             // Quit callbacks first, then the stored settings are flushed.
@@ -252,7 +261,9 @@ public static class DesktopHost
                 AppFacts.ScreenHeight = h;
                 if (!_options.NoSound)
                 {
-                    _audio = RaylibAudio.TryOpen();
+                    // SDL is started by the main thread; the device opens beside the window.
+                    _sdlStarted.Wait();
+                    if (_window != null) _audio = SdlAudio.TryOpen();
                     if (_audio != null) Audio.Backend = _audio;
                 }
                 UiRoot.Instance.SetSize(DesignFit.DesignW, DesignFit.DesignH);
@@ -323,99 +334,69 @@ public static class DesktopHost
             _textures?.Expect(ScenePictures.Of(scene, Scale()));
         }
 
-        float Scale() => _context!.Fit.Scale > 0 ? _context.Fit.Scale
-            : DesignFit.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), MainCamera()?.Viewport).Scale;
-
-        bool OpenWindow()
+        float Scale()
         {
-            // Raylib can't recover from a missing display; tell the player instead of crashing.
-            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
-            // Opened hidden and shown once at its final size: the player never sees a first size change,
-            // and the first frame is drawn at the size the window has.
-            var hidden = _options.Hidden || _options.Bench != null;
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var (w, h) = _options.Size ?? (360, 640);
-            Raylib.InitWindow(w, h, Title);
-            if (!Raylib.IsWindowReady()) return false;
-            _windowOpen = true;
-            if (_options.Size == null)
-            {
-                var monitor = Raylib.GetCurrentMonitor();
-                (w, h) = DesignFit.FirstWindow(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-                Raylib.SetWindowSize(w, h);
-                var pos = Raylib.GetMonitorPosition(monitor);
-                Raylib.SetWindowPosition((int)pos.X + (Raylib.GetMonitorWidth(monitor) - w) / 2,
-                    (int)pos.Y + (Raylib.GetMonitorHeight(monitor) - h) / 2);
-                WaitForSize(w, h);
-                // One empty frame while still hidden: the driver takes the drawable's new size at a swap.
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
-                Raylib.EndDrawing();
-            }
-            Raylib.SetWindowMinSize(160, 284);
-            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to quitting
-            ButtonEvents.Install();
-            if (!hidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (_context!.Fit.Scale > 0) return _context.Fit.Scale;
+            var (w, h) = _window!.PixelSize;
+            return DesignFit.For(w, h, MainCamera()?.Viewport).Scale;
+        }
+
+        /// <summary>Sleeps out the rest of a frame at <paramref name="fps"/> frames a second (none at 0).</summary>
+        static void Pace(long frameStart, int fps)
+        {
+            if (fps <= 0) return;
+            var left = 1.0 / fps - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (left > 0.0002) SDL.SDL3.SDL_DelayPrecise((ulong)(left * 1e9));
+        }
+
+        bool OpenWindow(out string why)
+        {
+            if (!SdlWindow.StartVideo(out why)) return false;
+            // The first window is sized before it is made: at its final size from its first frame.
+            var (w, h) = _options.Size ?? (SdlWindow.DisplaySize() is { } d ? DesignFit.FirstWindow(d.W, d.H) : (360, 640));
+            _window = SdlWindow.Open(Title, w, h, resizable: true, out why);
+            if (_window == null) return false;
+            if (_options.Size == null) _window.Centre();
+            EngineLog.Info($"window {w}x{h} ({_window.RendererName})");
             return true;
         }
 
-        /// <summary>
-        /// A size change takes effect in the library (its viewport and projection) when the window system's
-        /// answer is read, a few event polls later: wait for it (briefly), so the first frame is drawn at the size.
-        /// </summary>
-        static void WaitForSize(int w, int h)
+        /// <summary>One frame of the game; false when nothing was drawn (a minimised window).</summary>
+        bool Step(int frame, bool benchmark, float frameSeconds)
         {
-            var start = Stopwatch.GetTimestamp();
-            while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < 500)
-            {
-                Raylib.PollInputEvents();
-                if (Raylib.IsWindowResized()) return;
-                Thread.Sleep(1);
-            }
-        }
+            if (_options.ResizeAt is { } r && r.Frame == frame) _window!.Resize(r.W, r.H);
 
-        void Step(int frame, bool benchmark)
-        {
-            if (_options.ResizeAt is { } r && r.Frame == frame) Raylib.SetWindowSize(r.W, r.H);
-
-            var width = Raylib.GetRenderWidth();
-            var height = Raylib.GetRenderHeight();
+            var (width, height) = _window!.PixelSize;
             AppFacts.ScreenWidth = width;
             AppFacts.ScreenHeight = height;
 
-            WindowLife.Deliver(_life.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused() || _options.Pointer.Count > 0 || benchmark));
-
-            var fps = benchmark ? 0 : AppFacts.TargetFrameRate;
-            if (fps != _fps) { Raylib.SetTargetFPS(fps); _fps = fps; }
+            WindowLife.Deliver(_life.Update(_window.Minimised, _window.Focused || _options.Pointer.Count > 0 || benchmark || _options.Hidden));
 
             var camera = MainCamera();
             var fit = DesignFit.For(width, height, camera?.Viewport);
             _context!.Fit = fit;
             ReadInput(frame, fit);
 
-            var dt = benchmark ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            var dt = benchmark ? 1f / 60f : Math.Clamp(frameSeconds, 0f, MaxFrameSeconds);
             EngineRuntime.RunFrame(dt);
             _audio?.Update();
 
-            Raylib.BeginDrawing();
             // A minimised window shows nothing: the game runs on, the drawing is skipped.
-            if (_life.Minimised && !benchmark) return;
-            Raylib.ClearBackground(Color.Black);
+            if (_life.Minimised && !benchmark) { _textures?.EndFrame(); return false; }
+            Renderer.Clip(null);
+            Renderer.Clear(Color.Black);
             var background = camera?.Background ?? new ColorF(0, 0, 0, 1);
-            Raylib.DrawRectangleRec(_context.DesignRect, ToColor(background));
+            Renderer.Fill(_context.DesignRect, ToColor(background));
             _text!.BeginFrame(fit.Scale);
-            var d = _context.DesignRect;
             // Nothing of the design is drawn over the letterbox.
-            Raylib.BeginScissorMode((int)MathF.Floor(d.X), (int)MathF.Floor(d.Y), (int)MathF.Ceiling(d.Width), (int)MathF.Ceiling(d.Height));
+            Renderer.Clip(_context.DesignRect);
             try { _drawer?.Draw(_context); }
             catch (Exception e) { EngineLog.Error("drawing failed", e); }
-            // The frame's queued quads are drawn before any texture is let go or replaced: a texture
-            // name freed now would be reused by the next upload, and queued quads would show that.
-            Rlgl.DrawRenderBatchActive();
+            // The frame's queued quads are handed on before any texture is let go or replaced.
+            Renderer.Flush();
             _textures?.EndFrame();
-            Raylib.EndScissorMode();
+            Renderer.Clip(null);
+            return true;
         }
 
         CameraView? _camera;
@@ -437,7 +418,6 @@ public static class DesktopHost
         void ReadInput(int frame, DesignFit fit)
         {
             var sink = _sink;
-            var (presses, releases) = ButtonEvents.Take();
             if (_options.Pointer.Count > 0)
             {
                 // Scripted touches stand in for the mouse (tests); they take the same path.
@@ -447,25 +427,15 @@ public static class DesktopHost
                     if (at == frame) sink?.TypedText(text);
                 return;
             }
-            var mouse = Raylib.GetMousePosition() * RenderScale();
-            // A click whose press and release came in one batch shows only in the counted events.
-            var frameMouse = new MouseFrame(fit.ToDesign(mouse), Raylib.IsMouseButtonPressed(MouseButton.Left) || presses > 0,
-                Raylib.IsMouseButtonReleased(MouseButton.Left) || releases > 0, Raylib.IsMouseButtonDown(MouseButton.Left));
+            var window = _window!;
             _inputFit = fit;
-            foreach (var (phase, at) in _mouse.Update(frameMouse, _insideDesign)) Deliver(sink, phase, at, fit);
+            foreach (var (phase, at) in _mouse.Drain(window.Pointer, _toDesign, _insideDesign, window.LeftHeld)) Deliver(sink, phase, at, fit);
 
             if (sink == null) return;
-            for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-                if (c >= 32) sink.TypedText(char.ConvertFromUtf32(c));
-            if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) sink.Backspace();
-            if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) sink.Submit();
-        }
-
-        static Vector2 RenderScale()
-        {
-            var sw = Raylib.GetScreenWidth();
-            var sh = Raylib.GetScreenHeight();
-            return sw > 0 && sh > 0 ? new Vector2(Raylib.GetRenderWidth() / (float)sw, Raylib.GetRenderHeight() / (float)sh) : Vector2.One;
+            foreach (var text in window.Typed)
+                if (text.Length > 0 && text[0] >= ' ') sink.TypedText(text);
+            for (var i = 0; i < window.Backspaces; i++) sink.Backspace();
+            for (var i = 0; i < window.Submits; i++) sink.Submit();
         }
 
         static void Deliver(IPointerSink? sink, PointerPhase phase, Vector2 design, DesignFit fit)
@@ -477,12 +447,15 @@ public static class DesktopHost
 
         static void TakeScreenshot(string path)
         {
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
+            if (Renderer.ReadPixels() is not { } shot) { EngineLog.Warning("no screenshot: the frame could not be read"); return; }
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
+            // The window's pixels are opaque, whatever alpha the last quad left in them.
+            for (var i = 3; i < shot.Rgba.Length; i += 4) shot.Rgba[i] = 255;
+            using var bitmap = new SKBitmap(new SKImageInfo(shot.W, shot.H, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            System.Runtime.InteropServices.Marshal.Copy(shot.Rgba, 0, bitmap.GetPixels(), shot.Rgba.Length);
+            using var stream = File.Create(full);
+            bitmap.Encode(stream, SKEncodedImageFormat.Png, 100);
         }
 
         public static Color ToColor(ColorF c) => new(
@@ -499,7 +472,8 @@ public static class DesktopHost
                 if (ReferenceEquals(Audio.Backend, _audio)) Audio.Backend = new SilentAudio();
                 _audio.Dispose();
             }
-            if (_windowOpen) Raylib.CloseWindow();
+            _window?.Dispose();
+            SDL.SDL3.SDL_Quit();
         }
     }
 }

@@ -2,14 +2,19 @@ using System.Numerics;
 
 namespace Mossling.Desktop;
 
-/// <summary>What the window reported for the left button in one frame, the position in design units.</summary>
-public readonly record struct MouseFrame(Vector2 At, bool Pressed, bool Released, bool Down);
+public enum ButtonChange { Press, Release, Move }
+
+/// <summary>One thing the window reported of the left button and the pointer, in window pixels, in the order it happened.</summary>
+public readonly record struct PointerEvent(ButtonChange Change, Vector2 At);
 
 /// <summary>
-/// Turns the left button, polled once a frame, into the game's single touch. A click whose press and
-/// release reach the window within one frame (a touchpad tap, a fast click) can show up as a release
-/// alone or as both at once; either way it is delivered as a whole tap at that point, press then
-/// release, so no click is lost. A press on the letterbox touches nothing.
+/// Turns the window's queue of pointer events into the game's single touch. The window reports every
+/// press and every release as its own event, with its position, however close together they come (a
+/// touchpad's tap, <c>xdotool click</c>, several clicks within one frame): each becomes its own
+/// press and release, in order. A press on the letterbox touches nothing, and neither does the release
+/// that ends it; a release with no touch held (its press went elsewhere) is dropped. A press while a touch
+/// is held means its release went unseen: the old touch ends first. Moves between two changes of the
+/// button count only at their last position.
 /// </summary>
 public sealed class MouseTouch
 {
@@ -19,47 +24,47 @@ public sealed class MouseTouch
     /// <summary>Whether a touch is held (a press was delivered and its release not yet).</summary>
     public bool Holding => _down;
 
-    // Read every frame: one list, refilled each time (a steady frame allocates nothing).
-    readonly List<(PointerPhase Phase, Vector2 At)> _touches = new(3);
+    // Drained every frame: one list, refilled each time (a steady frame allocates nothing).
+    readonly List<(PointerPhase Phase, Vector2 At)> _touches = new(8);
 
-    /// <summary>The touches this frame gives, in order; the list is refilled by the next call.</summary>
-    public List<(PointerPhase Phase, Vector2 At)> Update(MouseFrame frame, Func<Vector2, bool> insideDesign)
+    /// <summary>
+    /// The touches this frame's events give, in design units, in order; the list is refilled by the next
+    /// call. <paramref name="heldNow"/> is the button as the window last knew it: a held touch whose
+    /// button is up without a release in the queue (the window lost it while elsewhere) ends here.
+    /// </summary>
+    public List<(PointerPhase Phase, Vector2 At)> Drain(IReadOnlyList<PointerEvent> events, Func<Vector2, Vector2> toDesign,
+        Func<Vector2, bool> insideDesign, bool heldNow)
     {
         var touches = _touches;
         touches.Clear();
-        var at = frame.At;
-        if (frame.Pressed)
+        for (var i = 0; i < events.Count; i++)
         {
-            // A new press while one is held means the release went unseen: end the old touch first.
-            if (_down) { touches.Add((PointerPhase.Up, at)); _down = false; }
-            if (insideDesign(at))
+            var e = events[i];
+            // Only the last of a run of moves matters: the toolkit sees where the pointer went.
+            if (e.Change == ButtonChange.Move && i + 1 < events.Count && events[i + 1].Change == ButtonChange.Move) continue;
+            var at = toDesign(e.At);
+            switch (e.Change)
             {
-                touches.Add((PointerPhase.Down, at));
-                if (!frame.Down) touches.Add((PointerPhase.Up, at));
-                else _down = true;
+                case ButtonChange.Press:
+                    if (_down) touches.Add((PointerPhase.Up, at));
+                    _down = insideDesign(at);
+                    if (_down) touches.Add((PointerPhase.Down, at));
+                    break;
+                case ButtonChange.Release:
+                    if (_down) touches.Add((PointerPhase.Up, at));
+                    _down = false;
+                    break;
+                case ButtonChange.Move:
+                    if (at != _last) touches.Add((PointerPhase.Move, at));
+                    break;
             }
+            _last = at;
         }
-        else if (frame.Released)
+        if (_down && !heldNow)
         {
-            if (_down) { touches.Add((PointerPhase.Up, at)); _down = false; }
-            else if (insideDesign(at))
-            {
-                // The press of this click never showed: it is a whole tap here.
-                touches.Add((PointerPhase.Down, at));
-                touches.Add((PointerPhase.Up, at));
-            }
-        }
-        else if (_down && !frame.Down)
-        {
-            // The button is up without a reported release: the touch ends here all the same.
-            touches.Add((PointerPhase.Up, at));
+            touches.Add((PointerPhase.Up, _last));
             _down = false;
         }
-        else if (at != _last)
-        {
-            touches.Add((PointerPhase.Move, at));
-        }
-        _last = at;
         return touches;
     }
 }

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Mossling.Desktop;
 
-/// <summary>Textured quads under any 2D affine transform (rotation, scale, flips, pivots) through rlgl's batch.</summary>
+/// <summary>Textured quads under any 2D affine transform (rotation, scale, flips, pivots), through the renderer's batch.</summary>
 public static class Quads
 {
     /// <summary>The matrix from design (root) coordinates to window pixels.</summary>
@@ -29,16 +28,7 @@ public static class Quads
         var br = Vector2.Transform(new Vector2(x + w, y + h), toWindow);
         var tr = Vector2.Transform(new Vector2(x + w, y), toWindow);
 
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Renderer.Quad(texture, tl, bl, br, tr, u0, v0, u1, v1, tint);
     }
 
     public static void DrawWhole(Texture2D texture, float x, float y, float w, float h, Matrix3x2 toWindow, Color tint) =>
@@ -51,17 +41,17 @@ public static class Quads
         var tr = Vector2.Transform(new Vector2(x + w, y), toWindow);
         var br = Vector2.Transform(new Vector2(x + w, y + h), toWindow);
         var bl = Vector2.Transform(new Vector2(x, y + h), toWindow);
-        Raylib.DrawLineV(tl, tr, color);
-        Raylib.DrawLineV(tr, br, color);
-        Raylib.DrawLineV(br, bl, color);
-        Raylib.DrawLineV(bl, tl, color);
+        Renderer.Line(tl, tr, color);
+        Renderer.Line(tr, br, color);
+        Renderer.Line(br, bl, color);
+        Renderer.Line(bl, tl, color);
     }
 
-    /// <summary>How many window pixels one local unit spans (the larger axis), for rasterising sharply.</summary>
     /// <summary>Window pixels per unit along each axis of the object (a non-uniform scale differs per axis).</summary>
     public static (float X, float Y) PixelsPerUnitXY(Matrix3x2 toWindow) =>
         (new Vector2(toWindow.M11, toWindow.M12).Length(), new Vector2(toWindow.M21, toWindow.M22).Length());
 
+    /// <summary>How many window pixels one local unit spans (the larger axis), for rasterising sharply.</summary>
     public static float PixelsPerUnit(Matrix3x2 toWindow)
     {
         var sx = new Vector2(toWindow.M11, toWindow.M12).Length();

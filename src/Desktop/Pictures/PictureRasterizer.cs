@@ -15,34 +15,30 @@ public sealed unsafe class RasterImage : IDisposable
     byte* _native;
     readonly long _length;
 
-    public RasterImage(int width, int height, byte[] rgba, int mipmaps = 1)
+    public RasterImage(int width, int height, byte[] rgba)
     {
         Width = width;
         Height = height;
         _rgba = rgba;
         _length = rgba.Length;
-        Mipmaps = mipmaps;
     }
 
     /// <summary>Takes ownership of <paramref name="length"/> bytes of native memory from <see cref="System.Runtime.InteropServices.NativeMemory.Alloc(nuint)"/>.</summary>
-    internal RasterImage(int width, int height, byte* native, long length, int mipmaps)
+    internal RasterImage(int width, int height, byte* native, long length)
     {
         Width = width;
         Height = height;
         _native = native;
         _length = length;
-        Mipmaps = mipmaps;
     }
 
     ~RasterImage() => FreeNative();
 
     public int Width { get; }
     public int Height { get; }
-    /// <summary>Levels in the pixels: the picture, then halves down to one pixel.</summary>
-    public int Mipmaps { get; }
     public bool IsNative => _native != null;
 
-    /// <summary>The pixels; with <see cref="Mipmaps"/> above one, each smaller level follows the one before.</summary>
+    /// <summary>The pixels, row after row.</summary>
     public Span<byte> Pixels => _native != null ? new Span<byte>(_native, checked((int)_length)) : _rgba;
 
     /// <summary>The pixels as an array (a copy for native pixels: tests and rare uses).</summary>
@@ -53,37 +49,6 @@ public sealed unsafe class RasterImage : IDisposable
         var p = Pixels;
         var i = (y * Width + x) * 4;
         return (p[i], p[i + 1], p[i + 2], p[i + 3]);
-    }
-
-    /// <summary>Sizes of the mipmap chain of a picture: halving, down to one pixel.</summary>
-    internal static List<(int W, int H)> MipSizes(int width, int height)
-    {
-        var sizes = new List<(int W, int H)>();
-        for (int w = width, h = height; ; )
-        {
-            sizes.Add((w, h));
-            if ((w == 1 && h == 1) || width < 2 || height < 2) break;
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-        }
-        return sizes;
-    }
-
-    /// <summary>Fills the levels after the first from the one before, in a buffer laid out as <see cref="MipSizes"/>.</summary>
-    internal static void FillMipmaps(byte* basePtr, List<(int W, int H)> sizes)
-    {
-        long offset = (long)sizes[0].W * sizes[0].H * 4;
-        var prev = new SKPixmap(new SKImageInfo(sizes[0].W, sizes[0].H, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)basePtr);
-        for (var i = 1; i < sizes.Count; i++)
-        {
-            var (w, h) = sizes[i];
-            var next = new SKPixmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)(basePtr + offset));
-            prev.ScalePixels(next, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
-            prev.Dispose();
-            prev = next;
-            offset += (long)w * h * 4;
-        }
-        prev.Dispose();
     }
 
     public void Dispose()
@@ -97,22 +62,6 @@ public sealed unsafe class RasterImage : IDisposable
         if (_native == null) return;
         System.Runtime.InteropServices.NativeMemory.Free(_native);
         _native = null;
-    }
-
-    /// <summary>
-    /// This picture with its smaller levels made here (halving, down to a pixel), so uploading it costs the
-    /// main thread no mipmap generation in the driver.
-    /// </summary>
-    public RasterImage WithMipmaps()
-    {
-        if (Mipmaps > 1 || Width < 2 || Height < 2) return this;
-        var sizes = MipSizes(Width, Height);
-        var total = 0L;
-        foreach (var (w, h) in sizes) total += (long)w * h * 4;
-        var all = new byte[total];
-        Pixels[..(Width * Height * 4)].CopyTo(all);
-        fixed (byte* p = all) FillMipmaps(p, sizes);
-        return new RasterImage(Width, Height, all, sizes.Count);
     }
 }
 
@@ -196,11 +145,12 @@ public static class PictureRasterizer
     }
 
     /// <summary>
-    /// What the texture cache uploads: the picture (grey when asked), with its mipmaps when asked (it is to
-    /// be drawn well below its size), in native memory the caller disposes. Null (and a log line) when it
-    /// can't be read.
+    /// What the texture cache uploads: the picture (grey when asked) at <paramref name="pixelWidth"/> by
+    /// <paramref name="pixelHeight"/>, in native memory the caller disposes. A PNG or JPEG is decoded at its
+    /// own size when no size is given (0), else scaled smoothly to it (a smaller copy). Null (and a log line)
+    /// when it can't be read.
     /// </summary>
-    public static unsafe RasterImage? RasterizeForUpload(string path, int pixelWidth, int pixelHeight, bool gray, bool mipmaps = true)
+    public static unsafe RasterImage? RasterizeForUpload(string path, int pixelWidth, int pixelHeight, bool gray)
     {
         SKPicture? picture = null;
         SKSvg? svg = null;
@@ -227,14 +177,12 @@ public static class PictureRasterizer
             {
                 decoded = SKBitmap.Decode(path);
                 if (decoded == null) { EngineLog.Warning($"picture '{path}' is not a readable PNG or JPEG"); return null; }
-                w = decoded.Width;
-                h = decoded.Height;
+                w = pixelWidth > 0 ? Math.Clamp(pixelWidth, 1, MaxSide) : decoded.Width;
+                h = pixelHeight > 0 ? Math.Clamp(pixelHeight, 1, MaxSide) : decoded.Height;
             }
-            var sizes = mipmaps ? RasterImage.MipSizes(w, h) : new List<(int W, int H)> { (w, h) };
-            var total = 0L;
-            foreach (var (sw, sh) in sizes) total += (long)sw * sh * 4;
+            var total = (long)w * h * 4;
             var pixels = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)total);
-            var image = new RasterImage(w, h, pixels, total, sizes.Count);
+            var image = new RasterImage(w, h, pixels, total);
             var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             using (var target = new SKBitmap())
             {
@@ -250,12 +198,12 @@ public static class PictureRasterizer
                 else
                 {
                     using var source = SKImage.FromBitmap(decoded!);
-                    canvas.DrawImage(source, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest));
+                    if (w == decoded!.Width && h == decoded.Height) canvas.DrawImage(source, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest));
+                    else canvas.DrawImage(source, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
                 }
                 canvas.Flush();
             }
             if (gray) ToGray(new Span<byte>(pixels, w * h * 4));
-            RasterImage.FillMipmaps(pixels, sizes);
             return image;
         }
         catch (Exception e)

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Mossling.Engine;
-using Raylib_cs;
 
 namespace Mossling.Desktop.Pictures;
 
@@ -26,14 +25,18 @@ public sealed class TextureCache : IDisposable
     /// <summary>Main-thread time a frame may spend uploading finished pictures (at least one is uploaded).</summary>
     public const double UploadMillisPerFrame = 6;
     /// <summary>
-    /// A picture drawn below this share of the size it was rasterised at gets mipmaps (a texture a third
-    /// larger); above it, plain filtering looks the same. Most pictures are only ever drawn at about their size.
+    /// A picture drawn below this share of the size it was rasterised at gets a smaller copy of its own,
+    /// rasterised from the file (the renderer has no mipmaps, and plain filtering that far down shimmers).
+    /// Copies go in half-octave steps, so a shrinking tween makes a few, not one a frame. Most pictures are
+    /// only ever drawn at about their size.
     /// </summary>
-    public const float MipmapsBelow = 0.7f;
+    public const float SmallerCopyBelow = 0.7f;
+    /// <summary>Half-octave steps of smaller copies at most (1/16 of the size).</summary>
+    const int MaxCopyStep = 8;
     /// <summary>How long the first frame waits for a picture it shows.</summary>
     public static readonly TimeSpan FirstFrameWait = TimeSpan.FromSeconds(3);
 
-    readonly Func<RasterImage, bool, Texture2D> _upload;
+    readonly Func<RasterImage, Texture2D> _upload;
     readonly Action<Texture2D> _unload;
     readonly Dictionary<Key, Entry> _files = new();
     readonly Dictionary<Picture, CodeEntry> _fromCode = new(ReferenceEqualityComparer.Instance);
@@ -51,14 +54,14 @@ public sealed class TextureCache : IDisposable
     int _expectStamp;
     int _inFlight;
 
-    readonly record struct Key(string Path, bool Gray);
+    /// <summary>A picture file, grey or not; <c>Step</c> above 0 is a smaller copy at 2^(-Step/2) of the full one's size.</summary>
+    readonly record struct Key(string Path, bool Gray, int Step = 0);
 
     sealed class Entry
     {
         public required Key Key;
         public Texture2D? Texture;
         public float Ratio;      // raster pixels per picture unit (SVG)
-        public float LeastRatio = float.MaxValue; // the smallest size it was asked for (SVG), for mipmaps
         public bool Failed;
         public long LastUsed;
         public Job? Asked;       // the rasterisation under way, if any
@@ -70,7 +73,6 @@ public sealed class TextureCache : IDisposable
         public required Entry Entry;
         public required int W, H;
         public required float Ratio;
-        public bool Mipmaps;
         public RasterImage? Result;
         public readonly ManualResetEventSlim Finished = new(false);
     }
@@ -89,13 +91,13 @@ public sealed class TextureCache : IDisposable
     public static void TuneNativeHeap() => NativeMemory.Tune();
 
     /// <summary>
-    /// Uploads through Raylib unless a test gives its own pair. With no <paramref name="workers"/> pictures
+    /// Uploads through the <see cref="Renderer"/> unless a test gives its own pair. With no <paramref name="workers"/> pictures
     /// are rasterised on the caller's thread when first asked for (ready at once; tests of the policy).
     /// </summary>
-    public TextureCache(Func<RasterImage, bool, Texture2D>? upload = null, Action<Texture2D>? unload = null, int workers = 0)
+    public TextureCache(Func<RasterImage, Texture2D>? upload = null, Action<Texture2D>? unload = null, int workers = 0)
     {
-        _upload = upload ?? ((image, mipmaps) => Upload(image, mipmaps));
-        _unload = unload ?? Raylib.UnloadTexture;
+        _upload = upload ?? Upload;
+        _unload = unload ?? Renderer.Unload;
         _workers = new Thread[Math.Max(0, workers)];
         for (var i = 0; i < _workers.Length; i++)
         {
@@ -135,27 +137,56 @@ public sealed class TextureCache : IDisposable
     /// <paramref name="naturalHeight"/>, needed at <paramref name="ratio"/> window pixels per picture unit;
     /// null while it is being made (and for good when it can't be read: see <see cref="IsFailed"/>).
     /// An SVG is drawn once at the largest ratio needed so far (in steps of an eighth) and scaled down
-    /// from there, with mipmaps once it is asked for well below that size (see <see cref="MipmapsBelow"/>),
-    /// so shrinking and growing tweens don't rasterise it again every frame.
+    /// from there, so shrinking and growing tweens don't rasterise it again every frame.
     /// A ratio more than 15 % above the drawn one rasterises it once more; the smaller texture is drawn meanwhile.
     /// With <paramref name="wait"/> (the program's first frame) a picture not ready is waited for.
     /// <paramref name="shownRatio"/> is the size it is drawn at this time, when that is below the ratio
-    /// asked for (a shrinking tween keeps the sharpness of the full size): it decides the mipmaps.
+    /// asked for (a shrinking tween keeps the sharpness of the full size, a backpack slot shows a prop
+    /// small): well below the full texture's size, a smaller copy is drawn once it is ready (see
+    /// <see cref="SmallerCopyBelow"/>), the full one until then.
     /// </summary>
     public Texture2D? ForFile(string path, float naturalWidth, float naturalHeight, float ratio, bool gray = false, bool wait = false,
         float shownRatio = float.MaxValue)
     {
-        var e = EntryOf(path, gray);
+        var e = EntryOf(new Key(path, gray));
         if (e.Failed) return null;
         e.LastUsed = _frame;
-        e.LeastRatio = Math.Min(e.LeastRatio, shownRatio);
         Ask(e, naturalWidth, naturalHeight, ratio, urgent: true);
         if (wait && e.Asked is { } job && job.Finished.Wait(FirstFrameWait)) Pump(double.MaxValue);
-        return e.Texture;
+        if (e.Texture is not { } full) return null;
+        if (shownRatio >= e.Ratio * SmallerCopyBelow) return full;
+        return SmallerCopy(e, naturalWidth, naturalHeight, shownRatio) ?? full;
+    }
+
+    /// <summary>The copy of a picture for <paramref name="shownRatio"/> (asked for when missing), or null while it is made.</summary>
+    Texture2D? SmallerCopy(Entry full, float naturalWidth, float naturalHeight, float shownRatio)
+    {
+        var step = Math.Clamp((int)MathF.Floor(2f * MathF.Log2(full.Ratio / shownRatio)), 1, MaxCopyStep);
+        var copy = EntryOf(full.Key with { Step = step });
+        if (copy.Failed) return null;
+        copy.LastUsed = _frame;
+        var ratio = full.Ratio * MathF.Pow(2f, -step / 2f);
+        // A bitmap's ratio is one at its own size; its copies are scaled from the decoded pixels.
+        var w = Math.Max(1, (int)MathF.Ceiling(Math.Max(1f, naturalWidth) * ratio));
+        var h = Math.Max(1, (int)MathF.Ceiling(Math.Max(1f, naturalHeight) * ratio));
+        if (copy.Texture == null && copy.Asked == null) Start(copy, w, h, ratio, urgent: true);
+        else if (copy.Texture != null && copy.Ratio != ratio && copy.Asked == null) Start(copy, w, h, ratio, urgent: true); // the full one grew
+        return copy.Texture;
     }
 
     /// <summary>Whether the picture was tried and can't be read (drawn as an empty box, not waited for).</summary>
     public bool IsFailed(string path, bool gray = false) => _files.TryGetValue(new Key(path, gray), out var e) && e.Failed;
+
+    /// <summary>How many smaller copies of pictures are held as textures (tests).</summary>
+    public int SmallerCopies
+    {
+        get
+        {
+            var n = 0;
+            foreach (var e in _files.Values) if (e.Key.Step > 0 && e.Texture != null) n++;
+            return n;
+        }
+    }
 
     /// <summary>Whether the picture is ready as a texture (at any size).</summary>
     public bool IsReady(string path, bool gray = false) => _files.TryGetValue(new Key(path, gray), out var e) && e.Texture != null;
@@ -166,7 +197,7 @@ public sealed class TextureCache : IDisposable
         if (!keepEarlier) _expectStamp++;
         foreach (var (path, w, h, ratio) in pictures)
         {
-            var e = EntryOf(path, false);
+            var e = EntryOf(new Key(path, false));
             e.Expected = _expectStamp;
             if (e.Failed) continue;
             if (e.Texture == null && e.Asked == null) e.LastUsed = _frame; // not idle before it was ever shown
@@ -201,7 +232,7 @@ public sealed class TextureCache : IDisposable
         if (later.Stamp != _expectStamp) return; // another scene was announced meanwhile
         foreach (var (path, w, h, ratio) in later.Pictures)
         {
-            var e = EntryOf(path, false);
+            var e = EntryOf(new Key(path, false));
             e.Expected = _expectStamp;
             if (e.Failed) continue;
             if (e.Texture == null && e.Asked == null) e.LastUsed = _frame;
@@ -215,9 +246,8 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public void SceneLoaded() => _sceneFrame = _frame;
 
-    Entry EntryOf(string path, bool gray)
+    Entry EntryOf(Key key)
     {
-        var key = new Key(path, gray);
         if (!_files.TryGetValue(key, out var e)) _files[key] = e = new Entry { Key = key };
         return e;
     }
@@ -229,22 +259,9 @@ public sealed class TextureCache : IDisposable
             if (e.Texture == null && e.Asked == null) Start(e, 0, 0, 1f, urgent);
             return;
         }
-        e.LeastRatio = Math.Min(e.LeastRatio, ratio);
         // Up to 15 % of upscaling is accepted: an overshooting tween doesn't rasterise again.
-        if (e.Asked is { } asked && asked.Ratio * 1.15f >= ratio)
-        {
-            if (asked.Mipmaps || !NeedsMipmaps(e, asked.Ratio)) return;
-            Start(e, asked.W, asked.H, asked.Ratio, urgent); // the same, with mipmaps: it replaces the one under way
-            return;
-        }
-        if (e.Texture is { } t && e.Ratio * 1.15f >= ratio)
-        {
-            // Drawn well below its size for the first time (a shrinking tween, a smaller copy): once more,
-            // with mipmaps; meanwhile the plain one is drawn.
-            if (t.Mipmaps == 1 && NeedsMipmaps(e, e.Ratio) && t.Width > 1 && t.Height > 1)
-                Start(e, t.Width, t.Height, e.Ratio, urgent);
-            return;
-        }
+        if (e.Asked is { } asked && asked.Ratio * 1.15f >= ratio) return;
+        if (e.Texture != null && e.Ratio * 1.15f >= ratio) return;
         var want = MathF.Ceiling(Math.Max(0.05f, ratio) * 8f) / 8f;
         var w = (int)MathF.Ceiling(Math.Max(1f, naturalWidth) * want);
         var h = (int)MathF.Ceiling(Math.Max(1f, naturalHeight) * want);
@@ -258,13 +275,11 @@ public sealed class TextureCache : IDisposable
         Start(e, w, h, want, urgent);
     }
 
-    static bool NeedsMipmaps(Entry e, float ratio) => !PictureRasterizer.IsVector(e.Key.Path) || e.LeastRatio < ratio * MipmapsBelow;
-
     void Start(Entry e, int w, int h, float ratio, bool urgent)
     {
         // A larger request replaces a smaller one under way; the smaller one's pixels are dropped when they come.
         if (e.Asked == null) _inFlight++;
-        var job = new Job { Entry = e, W = w, H = h, Ratio = ratio, Mipmaps = NeedsMipmaps(e, ratio) };
+        var job = new Job { Entry = e, W = w, H = h, Ratio = ratio };
         e.Asked = job;
         if (_workers.Length == 0)
         {
@@ -296,7 +311,7 @@ public sealed class TextureCache : IDisposable
 
     void Rasterise(Job job)
     {
-        try { job.Result = PictureRasterizer.RasterizeForUpload(job.Entry.Key.Path, job.W, job.H, job.Entry.Key.Gray, job.Mipmaps); }
+        try { job.Result = PictureRasterizer.RasterizeForUpload(job.Entry.Key.Path, job.W, job.H, job.Entry.Key.Gray); }
         catch (Exception ex) { EngineLog.Warning($"picture '{job.Entry.Key.Path}' could not be read: {ex.Message}"); }
         _done.Enqueue(job);
         job.Finished.Set();
@@ -321,7 +336,7 @@ public sealed class TextureCache : IDisposable
                 continue;
             }
             if (e.Texture is { } old) Unload(old);
-            var t = _upload(job.Result, job.Mipmaps);
+            var t = _upload(job.Result);
             job.Result.Dispose(); // the driver has its copy
             Bytes += SizeOf(t);
             e.Texture = t;
@@ -348,33 +363,15 @@ public sealed class TextureCache : IDisposable
             Unload(known.Texture);
             _fromCode.Remove(picture);
         }
-        var texture = _upload(new RasterImage(picture.Width, picture.Height, picture.Rgba), false);
+        var texture = _upload(new RasterImage(picture.Width, picture.Height, picture.Rgba));
         Bytes += SizeOf(texture);
         _fromCode[picture] = new CodeEntry { Version = picture.Version, Texture = texture, LastUsed = _frame };
         return texture;
     }
 
-    public static unsafe Texture2D Upload(RasterImage image, bool mipmaps = false)
-    {
-        fixed (byte* data = image.Pixels)
-        {
-            var raw = new Image
-            {
-                Data = data,
-                Width = image.Width,
-                Height = image.Height,
-                Mipmaps = image.Mipmaps,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(raw);
-            // Levels made by the rasteriser are uploaded as they are; the driver makes them otherwise.
-            if (mipmaps && image.Mipmaps == 1 && image.Width > 1 && image.Height > 1) Raylib.GenTextureMipmaps(&texture);
-            Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-            return texture;
-        }
-    }
+    public static Texture2D Upload(RasterImage image) => Renderer.Upload(image.Pixels, image.Width, image.Height);
 
-    static long SizeOf(Texture2D t) => (long)t.Width * t.Height * 4 * (t.Mipmaps > 1 ? 4 : 3) / 3;
+    static long SizeOf(Texture2D t) => (long)t.Width * t.Height * 4;
 
     void Unload(Texture2D t)
     {

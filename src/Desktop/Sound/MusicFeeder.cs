@@ -1,37 +1,40 @@
 namespace Mossling.Desktop.Sound;
 
 /// <summary>
-/// Feeds the music streams from a thread of their own, every few milliseconds, so the music never waits
-/// for a frame (a scene's load, a picture upload, a minimised window's slow loop). The library locks its
-/// own mixing state in every stream call; what it doesn't guard is a stream closed while it is being
-/// decoded, so opening and closing streams and each round of feeding hold <see cref="Gate"/>.
+/// Keeps every open music channel queued ahead of the device from a thread of its own, every few
+/// milliseconds, so the music never waits for a frame (a scene's load, a picture upload, a collection, a
+/// minimised window's slow loop). Each channel guards its own decoder; the device's thread takes only
+/// what was queued, and runs no code of ours.
 /// </summary>
 public sealed class MusicFeeder : IDisposable
 {
-    /// <summary>Frames per half of a music stream's buffer: about 190 ms at 44.1 kHz.</summary>
-    public const int StreamBufferFrames = 8192;
     static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(10);
 
     readonly Thread _thread;
     readonly ManualResetEventSlim _stop = new(false);
-    readonly Action _feed;
+    readonly List<MusicChannel> _channels = new();
+    readonly List<MusicChannel> _round = new();
 
-    public MusicFeeder(Action feed)
+    public MusicFeeder()
     {
-        _feed = feed;
         _thread = new Thread(Run) { IsBackground = true, Name = "music feeder", Priority = ThreadPriority.AboveNormal };
         _thread.Start();
     }
 
-    public object Gate { get; } = new();
-    public bool Running => _thread.IsAlive && !_stop.IsSet;
+    public void Add(MusicChannel channel) { lock (_channels) _channels.Add(channel); }
+    public void Remove(MusicChannel channel) { lock (_channels) _channels.Remove(channel); }
 
     void Run()
     {
         while (!_stop.Wait(Interval))
         {
-            try { lock (Gate) _feed(); }
-            catch (Exception e) { Mossling.Engine.EngineLog.Warning("music feeding failed: " + e.Message); }
+            _round.Clear();
+            lock (_channels) _round.AddRange(_channels);
+            foreach (var c in _round)
+            {
+                try { c.Feed(); }
+                catch (Exception e) { Mossling.Engine.EngineLog.Warning("music feeding failed: " + e.Message); }
+            }
         }
     }
 
@@ -39,5 +42,8 @@ public sealed class MusicFeeder : IDisposable
     {
         _stop.Set();
         _thread.Join(TimeSpan.FromSeconds(2));
+        MusicChannel[] left;
+        lock (_channels) left = _channels.ToArray();
+        foreach (var c in left) c.Close();
     }
 }

@@ -13,8 +13,28 @@ public sealed class AtlasPage
 {
     public const int Size = 1024;
     public byte[] Rgba { get; } = new byte[Size * Size * 4];
-    public bool Dirty { get; set; } = true;
     internal int ShelfX, ShelfY, ShelfHeight;
+    int _x0 = Size, _y0 = Size, _x1, _y1;
+
+    /// <summary>Whether pixels changed since the host last took the changed rectangle.</summary>
+    public bool Dirty => _x1 > _x0 && _y1 > _y0;
+
+    internal void MarkDirty(int x, int y, int w, int h)
+    {
+        _x0 = Math.Min(_x0, x);
+        _y0 = Math.Min(_y0, y);
+        _x1 = Math.Max(_x1, x + w);
+        _y1 = Math.Max(_y1, y + h);
+    }
+
+    /// <summary>The rectangle that changed since the last call (empty when none), and forgets it.</summary>
+    public (int X, int Y, int W, int H) TakeDirty()
+    {
+        var r = Dirty ? (_x0, _y0, _x1 - _x0, _y1 - _y0) : (0, 0, 0, 0);
+        _x0 = _y0 = Size;
+        _x1 = _y1 = 0;
+        return r;
+    }
 }
 
 /// <summary>
@@ -81,7 +101,7 @@ public sealed class GlyphAtlas : IDisposable
                 target[dst + 3] = alpha[src + col];
             }
         }
-        _pages[page].Dirty = true;
+        _pages[page].MarkDirty(x, y, w, h);
         return new GlyphSprite(page, x, y, w, h, left, top);
     }
 

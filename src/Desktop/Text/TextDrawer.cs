@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Mossling.Desktop.Text;
 
@@ -17,6 +16,8 @@ public sealed class TextDrawer : IDisposable
 
     readonly Dictionary<TextRequest, TextBlock> _layouts = new();
     readonly List<Texture2D> _pageTextures = new();
+    // The page each texture holds now: a page made after the atlas was emptied is uploaded whole.
+    readonly List<AtlasPage> _pageShown = new();
     readonly List<(GlyphSprite Sprite, PlacedGlyph Glyph)> _pending = new();
     int _generation;
 
@@ -69,10 +70,11 @@ public sealed class TextDrawer : IDisposable
             var sprite = Atlas.Get(g.Face, g.Glyph, pixels);
             if (!sprite.IsEmpty) _pending.Add((sprite, g));
         }
-        // A full atlas starts afresh; sprites fetched before that point are void, so fetch them again.
+        // A full atlas starts afresh; sprites fetched before that point are void, so fetch them again. The
+        // textures stay: the quads this frame queued before are drawn from them first (the renderer hands its
+        // queue on before a texture's pixels change).
         if (Atlas.Generation != _generation)
         {
-            DropTextures();
             _generation = Atlas.Generation;
             _pending.Clear();
             foreach (var g in block.Glyphs)
@@ -103,7 +105,7 @@ public sealed class TextDrawer : IDisposable
         }
     }
 
-    unsafe void SyncTextures()
+    void SyncTextures()
     {
         var pages = Atlas.Pages;
         for (var i = 0; i < pages.Count; i++)
@@ -111,27 +113,31 @@ public sealed class TextDrawer : IDisposable
             var page = pages[i];
             if (i >= _pageTextures.Count)
             {
-                fixed (byte* data = page.Rgba)
-                {
-                    var image = new Image { Data = data, Width = AtlasPage.Size, Height = AtlasPage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    var tex = Raylib.LoadTextureFromImage(image);
-                    Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                    _pageTextures.Add(tex);
-                }
-                page.Dirty = false;
+                _pageTextures.Add(Renderer.Upload(page.Rgba, AtlasPage.Size, AtlasPage.Size));
+                _pageShown.Add(page);
+                page.TakeDirty();
+            }
+            else if (!ReferenceEquals(_pageShown[i], page))
+            {
+                // A new page in an old texture's place (the atlas was emptied): all of it.
+                Renderer.Update(_pageTextures[i], 0, 0, AtlasPage.Size, AtlasPage.Size, page.Rgba, AtlasPage.Size * 4);
+                _pageShown[i] = page;
+                page.TakeDirty();
             }
             else if (page.Dirty)
             {
-                fixed (byte* data = page.Rgba) Raylib.UpdateTexture(_pageTextures[i], data);
-                page.Dirty = false;
+                // Only the rows and columns new glyphs touched: a glyph costs its own pixels, not the page's 4 MB.
+                var (x, y, w, h) = page.TakeDirty();
+                Renderer.Update(_pageTextures[i], x, y, w, h, page.Rgba.AsSpan((y * AtlasPage.Size + x) * 4), AtlasPage.Size * 4);
             }
         }
     }
 
     void DropTextures()
     {
-        foreach (var t in _pageTextures) Raylib.UnloadTexture(t);
+        foreach (var t in _pageTextures) Renderer.Unload(t);
         _pageTextures.Clear();
+        _pageShown.Clear();
     }
 
     public void Dispose()

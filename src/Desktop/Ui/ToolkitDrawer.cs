@@ -3,7 +3,6 @@ using Mossling.Desktop.Pictures;
 using Mossling.Desktop.Text;
 using Mossling.Engine;
 using Mossling.Toolkit;
-using Raylib_cs;
 
 namespace Mossling.Desktop.Ui;
 
@@ -265,12 +264,9 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
 
     static uint Pack(Color c) => (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A;
 
-    /// <summary>A solid rectangle in local units through the batch's plain white texture.</summary>
-    public static void FillRect(float x, float y, float w, float h, Matrix3x2 m, Color color)
-    {
-        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Quads.Draw(white, new Rectangle(0, 0, 1, 1), x, y, w, h, m, color);
-    }
+    /// <summary>A solid rectangle in local units.</summary>
+    public static void FillRect(float x, float y, float w, float h, Matrix3x2 m, Color color) =>
+        Quads.Draw(Renderer.Solid, new Rectangle(0, 0, 1, 1), x, y, w, h, m, color);
 
     /// <summary>An object's colour times its tint, at its alpha down the tree; its brightness when grayed.</summary>
     public static Color Mix(UiColor color, UiColor tint, float alpha, bool gray = false)
@@ -286,7 +282,7 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
 
     void ClearGraphs()
     {
-        foreach (var t in _graphs.Values) Raylib.UnloadTexture(t);
+        foreach (var t in _graphs.Values) Renderer.Unload(t);
         _graphs.Clear();
     }
 

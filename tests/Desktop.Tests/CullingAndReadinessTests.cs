@@ -4,7 +4,6 @@ using Mossling.Desktop.Text;
 using Mossling.Desktop.Ui;
 using Mossling.Engine;
 using Mossling.Toolkit;
-using Raylib_cs;
 
 namespace Mossling.Desktop.Tests;
 
@@ -15,7 +14,7 @@ namespace Mossling.Desktop.Tests;
 public sealed class CullingTests : IDisposable
 {
     readonly HeadlessHost _host = new();
-    readonly TextureCache _cache = new((_, _) => new Texture2D { Id = 1, Width = 1, Height = 1 }, _ => { });
+    readonly TextureCache _cache = new(_ => new Texture2D { Id = 1, Width = 1, Height = 1 }, _ => { });
     readonly TextDrawer _text = new(FontBook.Bundled());
     readonly DrawContext _context;
     readonly ToolkitDrawer _drawer = new();
@@ -141,7 +140,7 @@ public sealed class PictureReadinessTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         _cache = new TextureCache(
-            (image, _) => { _uploaded.Add((uint)_uploaded.Count + 1); return new Texture2D { Id = (uint)_uploaded.Count, Width = image.Width, Height = image.Height, Mipmaps = 1 }; },
+            image => { _uploaded.Add((uint)_uploaded.Count + 1); return new Texture2D { Id = (uint)_uploaded.Count, Width = image.Width, Height = image.Height, Mipmaps = 1 }; },
             t => _unloaded.Add(t.Id), workers: 2);
     }
 

@@ -1,54 +1,114 @@
 using System.Diagnostics;
 using System.Numerics;
 using Mossling.Desktop;
+using Mossling.Engine;
 
 namespace Mossling.Desktop.Tests;
 
-/// <summary>The host's mouse mapping fed frame by frame, and quick clicks in the real window.</summary>
+/// <summary>The host's queue of pointer events drained frame by frame, the demonstration's button behind it, and quick clicks in the real window.</summary>
 public class MouseTouchTests
 {
     static readonly Vector2 P = new(100, 200);
+    static readonly Vector2 Moved = new(140, 200);
+    static readonly Vector2 Moved2 = new(160, 210);
     static readonly Vector2 Letterbox = new(-30, 200);
     static bool Inside(Vector2 d) => d.X >= 0 && d.Y >= 0 && d.X <= 640 && d.Y <= 1136;
 
-    // A frame is written "pressed released down", with '-' for false: "prd", "p-d", "-r-", "---".
-    static MouseFrame Frame(string flags, Vector2 at) => new(at, flags[0] == 'p', flags[1] == 'r', flags[2] == 'd');
+    /// <summary>
+    /// Frames separated by ',', each a list of events: p (press) r (release) m / M (moves) at the usual point
+    /// unless suffixed: pL / rL on the letterbox, pM / rM at the moved point. A frame ending in '!' is
+    /// one where the window says the button is up with no release in the queue.
+    /// </summary>
+    static List<List<PointerEvent>> Frames(string script, out List<bool> held)
+    {
+        var frames = new List<List<PointerEvent>>();
+        held = new List<bool>();
+        var down = false;
+        foreach (var frame in script.Split(','))
+        {
+            var events = new List<PointerEvent>();
+            foreach (var word in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (word == "!") { down = false; continue; }
+                var at = word.Length > 1 ? word[1] switch { 'L' => Letterbox, 'M' => Moved, _ => P } : P;
+                switch (word[0])
+                {
+                    case 'p': events.Add(new(ButtonChange.Press, at)); down = true; break;
+                    case 'r': events.Add(new(ButtonChange.Release, at)); down = false; break;
+                    case 'm': events.Add(new(ButtonChange.Move, Moved)); break;
+                    case 'M': events.Add(new(ButtonChange.Move, Moved2)); break;
+                }
+            }
+            frames.Add(events);
+            held.Add(down);
+        }
+        return frames;
+    }
 
-    static string Run(params (string Flags, Vector2 At)[] frames)
+    static string Run(string script)
     {
         var touch = new MouseTouch();
         var seen = new List<string>();
-        foreach (var (flags, at) in frames)
-            foreach (var (phase, where) in touch.Update(Frame(flags, at), Inside))
+        var frames = Frames(script, out var held);
+        for (var i = 0; i < frames.Count; i++)
+            foreach (var (phase, where) in touch.Drain(frames[i], w => w, Inside, held[i]))
                 seen.Add(phase + (where == P ? "" : "@" + where.X));
         return string.Join(" ", seen);
     }
 
     [Theory]
-    // a click held over several frames: press, release
-    [InlineData("p-d,--d,-r-", "Down Up")]
-    // press and release in one frame, seen both or neither as held: a whole tap
-    [InlineData("pr-", "Down Up")]
-    [InlineData("p--", "Down Up")]
-    // the window showed only the release: a whole tap at that point
-    [InlineData("-r-", "Down Up")]
-    [InlineData("-r-,---,-r-", "Down Up Down Up")]
-    // the button is up again without a reported release: the touch still ends
-    [InlineData("p-d,---", "Down Up")]
-    // a new press while one is held: the old touch ends first
-    [InlineData("p-d,p-d,-r-", "Down Up Down Up")]
-    public void Every_click_becomes_one_press_and_one_release_in_that_order(string frames, string expected)
+    // a press held over several frames, then its release
+    [InlineData("p,,r", "Down Up")]
+    // press and release within one frame (a touchpad tap, xdotool click): a whole tap
+    [InlineData("p r", "Down Up")]
+    // several clicks within one frame: each one, in order
+    [InlineData("p r p r p r", "Down Up Down Up Down Up")]
+    [InlineData("p r,p r p r", "Down Up Down Up Down Up")]
+    // a release before any press (its press went elsewhere) is dropped; the click after it counts
+    [InlineData("r,p r", "Down Up")]
+    [InlineData("r p r", "Down Up")]
+    // a new press while one is held: the unseen release ends the old touch first
+    [InlineData("p,p,r", "Down Up Down Up")]
+    // the button is up again with no release in the queue: the touch still ends
+    [InlineData("p,!", "Down Up")]
+    // the letterbox touches nothing, not even with the release on the design
+    [InlineData("pL rL,pL,rL", "")]
+    [InlineData("pL,r", "")]
+    // a drag: the moves between press and release, the last of each frame's run of moves only
+    [InlineData("p,m,r", "Down Move@140 Up")]
+    [InlineData("p m M rM", "Down Move@160 Up@140")]
+    [InlineData("p,m M,M,rM", "Down Move@160 Up@140")]
+    public void Every_press_and_release_in_the_queue_reaches_the_game_in_order(string script, string expected)
     {
-        var list = frames.Split(',').Select(f => (f, P)).ToArray();
-        Assert.Equal(expected, Run(list));
+        Assert.Equal(expected, Run(script));
     }
 
-    [Fact]
-    public void The_letterbox_touches_nothing_and_a_drag_moves_between_press_and_release()
+    /// <summary>The same queue into the toolkit: every quick click presses the demonstration's button.</summary>
+    [Theory]
+    [InlineData("p r", 1)]
+    [InlineData("p r p r p r p r", 4)]
+    [InlineData("p,,r,p r,r p r", 3)]
+    [InlineData("p,m,rM", 0)]        // dragged off the button before the release: no click
+    public void The_toolkit_gets_one_click_for_every_quick_click(string script, int clicks)
     {
-        Assert.Equal("", Run(("pr-", Letterbox), ("-r-", Letterbox), ("p-d", Letterbox), ("-r-", Letterbox)));
-        var moved = P + new Vector2(40, 0);
-        Assert.Equal("Down Move@140 Up@140", Run(("p-d", P), ("--d", moved), ("-r-", moved)));
+        using var host = new HeadlessHost(keepSceneDefinitions: false);
+        Mossling.Desktop.Demo.DemoScene.Define();
+        host.Start(Mossling.Desktop.Demo.DemoScene.SceneName);
+        host.Frame();
+        var demo = Scenes.FindFirst<Mossling.Desktop.Demo.DemoScene>()!;
+        var input = new Mossling.Desktop.Ui.ToolkitInput();
+        var fit = DesignFit.For(640, 1136);
+        var button = fit.ToWindow(new Vector2(140, 575));
+        var away = fit.ToWindow(new Vector2(140, 900));
+        var touch = new MouseTouch();
+        var frames = Frames(script, out var held);
+        for (var i = 0; i < frames.Count; i++)
+        {
+            var events = frames[i].Select(e => e with { At = e.At == P ? button : away }).ToList();
+            foreach (var (phase, at) in touch.Drain(events, fit.ToDesign, fit.InsideDesign, held[i])) input.Pointer(phase, at);
+            host.Frame();
+        }
+        Assert.Contains($"demo: pressed={clicks} ", demo.Summary());
     }
 
     /// <summary>
@@ -63,12 +123,16 @@ public class MouseTouchTests
         var data = Directory.CreateTempSubdirectory("desk-click-").FullName;
         var script = Path.Combine(data, "clicks.sh");
         // The press button sits at (140, 575) of the design; a 640 × 1136 window shows the design at scale 1.
+        // --frames is only a bound: the script ends the run as soon as its clicks are in.
         File.WriteAllText(script, $$"""
             "$1" "{{exe}}" --demo --no-sound --frames 900 --size 640x1136 &
             game=$!
             for i in $(seq 1 80); do w=$(xdotool search --name '^Mossling$' 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.25; done
             sleep 1
             for i in $(seq 1 {{clicks}}); do xdotool mousemove --window "$w" 140 575 click 1; sleep 0.1; done
+            # Counted: a few frames for the last click, then the game ends the way a polite kill ends it.
+            sleep 0.3
+            kill -TERM $game
             wait $game
             """);
         var psi = new ProcessStartInfo(FindOnPath("xvfb-run")!) { RedirectStandardOutput = true, RedirectStandardError = true };

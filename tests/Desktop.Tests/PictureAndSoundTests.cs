@@ -47,23 +47,28 @@ public sealed class PictureRasterizerTests : IDisposable
     }
 
     [Fact]
-    public void Mipmap_levels_halve_down_to_a_pixel_and_keep_the_colours()
+    public void What_is_uploaded_is_the_picture_in_native_memory_and_a_bitmap_scales_smoothly_to_a_smaller_copy()
     {
-        var image = PictureRasterizer.Rasterize(Write("half.svg", HalfRed), 100, 50)!.WithMipmaps();
-        Assert.Equal(7, image.Mipmaps);              // 100x50, 50x25, 25x12, 12x6, 6x3, 3x1, 1x1
-        Assert.Equal(4 * (100 * 50 + 50 * 25 + 25 * 12 + 12 * 6 + 6 * 3 + 3 * 1 + 1), image.Rgba.Length);
-        Assert.Equal((255, 0, 0, 255), image.Pixel(10, 25));  // the picture itself comes first, untouched
-        var second = 100 * 50 * 4;                          // 50x25: its left quarter is still red, its right clear
-        Assert.Equal(255, image.Rgba[second + (12 * 50 + 5) * 4]);
-        Assert.Equal(255, image.Rgba[second + (12 * 50 + 5) * 4 + 3]);
-        Assert.Equal(0, image.Rgba[second + (12 * 50 + 45) * 4 + 3]);
-        Assert.Same(image, image.WithMipmaps());
-
-        // What the texture cache uploads is the same, made in native memory (and grey when asked).
+        var image = PictureRasterizer.Rasterize(Write("half.svg", HalfRed), 100, 50)!;
         using var native = PictureRasterizer.RasterizeForUpload(Path.Combine(_dir, "half.svg"), 100, 50, gray: false)!;
         Assert.True(native.IsNative);
-        Assert.Equal(image.Mipmaps, native.Mipmaps);
         Assert.True(native.Pixels.SequenceEqual(image.Rgba));
+
+        // A PNG at its own size when no size is asked for; a smaller copy keeps its colours, blended at the edge.
+        using (var bitmap = new SKBitmap(new SKImageInfo(64, 32, SKColorType.Rgba8888, SKAlphaType.Unpremul)))
+        {
+            bitmap.Erase(SKColors.Transparent);
+            using (var canvas = new SKCanvas(bitmap)) canvas.DrawRect(0, 0, 32, 32, new SKPaint { Color = new SKColor(255, 0, 0) });
+            using var file = File.Create(Path.Combine(_dir, "half.png"));
+            bitmap.Encode(file, SKEncodedImageFormat.Png, 100);
+        }
+        using var whole = PictureRasterizer.RasterizeForUpload(Path.Combine(_dir, "half.png"), 0, 0, gray: false)!;
+        Assert.Equal((64, 32), (whole.Width, whole.Height));
+        using var small = PictureRasterizer.RasterizeForUpload(Path.Combine(_dir, "half.png"), 16, 8, gray: false)!;
+        Assert.Equal((16, 8), (small.Width, small.Height));
+        Assert.Equal((255, 0, 0, 255), small.Pixel(2, 4));
+        Assert.Equal(0, small.Pixel(14, 4).A);
+
         using var grey = PictureRasterizer.RasterizeForUpload(Path.Combine(_dir, "half.svg"), 100, 50, gray: true)!;
         var (r, g, b, a) = grey.Pixel(10, 25);
         Assert.True(r == g && g == b && a == 255 && r > 50 && r < 100, $"red turned to its brightness, got {r},{g},{b}");
@@ -126,7 +131,7 @@ public class SoundFileTests
     [InlineData("bgm2")]
     public void Every_named_clip_the_game_plays_has_a_file(string name)
     {
-        var file = RaylibAudio.FileOf(Folder, name);
+        var file = SoundFiles.FileOf(Folder, name);
         Assert.NotNull(file);
         Assert.True(new FileInfo(file!).Length > 1000);
     }
@@ -139,7 +144,7 @@ public class SoundFileTests
     [InlineData("nothing-by-this-name")]
     public void Names_that_leave_the_folder_or_do_not_exist_find_nothing(string name)
     {
-        Assert.Null(RaylibAudio.FileOf(Folder, name));
+        Assert.Null(SoundFiles.FileOf(Folder, name));
     }
 }
 
@@ -149,7 +154,6 @@ public sealed class TextureCacheTests : IDisposable
     readonly string _dir = Path.Combine(Path.GetTempPath(), "desk-tex-" + Guid.NewGuid().ToString("N"));
     readonly HeadlessHost _host = new();
     readonly List<(int W, int H)> _uploads = new();
-    readonly List<bool> _mipmapped = new();
     readonly List<uint> _unloads = new();
     readonly TextureCache _cache;
     readonly string _svg;
@@ -160,11 +164,10 @@ public sealed class TextureCacheTests : IDisposable
         _svg = Path.Combine(_dir, "p.svg");
         File.WriteAllText(_svg, "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 100 50'><rect width='100' height='50' fill='#0f0'/></svg>");
         _cache = new TextureCache(
-            (image, mipmaps) =>
+            image =>
             {
                 _uploads.Add((image.Width, image.Height));
-                _mipmapped.Add(mipmaps && image.Mipmaps > 1);
-                return new Raylib_cs.Texture2D { Id = (uint)_uploads.Count, Width = image.Width, Height = image.Height, Mipmaps = image.Mipmaps };
+                return new Texture2D { Id = (uint)_uploads.Count, Width = image.Width, Height = image.Height, Mipmaps = 1 };
             },
             t => _unloads.Add(t.Id));
     }
@@ -176,24 +179,28 @@ public sealed class TextureCacheTests : IDisposable
     }
 
     [Fact]
-    public void An_svg_is_rasterised_at_the_largest_size_shown_and_reused_below_it()
+    public void An_svg_is_rasterised_at_the_largest_size_shown_and_drawn_well_below_it_from_a_smaller_copy()
     {
         var first = _cache.ForFile(_svg, 100, 50, 1f);
         Assert.Equal((100, 50), _uploads.Single());
-        Assert.False(_mipmapped.Single());                           // drawn at its size: no mipmaps
         Assert.Equal(first, _cache.ForFile(_svg, 100, 50, 0.8f));    // a little smaller: the same texture
         Assert.Equal(first, _cache.ForFile(_svg, 100, 50, 1.1f));    // a tween overshooting a little: the same texture
-        // Drawn well below its size (a shrinking tween keeps asking for the full size): once more, with mipmaps.
-        var shrunk = _cache.ForFile(_svg, 100, 50, 1f, shownRatio: 0.3f);
-        Assert.Equal(new[] { (100, 50), (100, 50) }, _uploads);
-        Assert.True(_mipmapped[^1]);
-        Assert.Equal(new[] { first!.Value.Id }, _unloads);           // the plain one is released
-        Assert.Equal(shrunk, _cache.ForFile(_svg, 100, 50, 0.3f));   // and reused from then on
-        var bigger = _cache.ForFile(_svg, 100, 50, 2f);              // a bigger window: once more, sharp, still with mipmaps
-        Assert.Equal((200, 100), _uploads[^1]);
-        Assert.True(_mipmapped[^1]);
+        // Shown well below its size (a shrinking tween keeps asking for the full size, a backpack slot):
+        // a copy of its own, at the half-octave at or above the size shown; the full one meanwhile and after.
+        var small = _cache.ForFile(_svg, 100, 50, 1f, shownRatio: 0.6f); // made at once here (no worker threads)
+        Assert.Equal((71, 36), _uploads[^1]);                        // 2^-1/2 of the full size
+        Assert.NotEqual(first, small);
+        Assert.Equal(small, _cache.ForFile(_svg, 100, 50, 1f, shownRatio: 0.55f)); // the same step: reused
+        Assert.Equal((71, 36), (small!.Value.Width, small.Value.Height));
+        var tiny = _cache.ForFile(_svg, 100, 50, 1f, shownRatio: 0.2f);
+        Assert.Equal((25, 13), _uploads[^1]);                        // the half-octave at or above 0.2: a quarter
+        Assert.Empty(_unloads);                                      // the full one stays: it is still drawn full size
         Assert.Equal(3, _uploads.Count);
-        Assert.Equal(new[] { first.Value.Id, shrunk!.Value.Id }, _unloads);
+        Assert.Equal(first, _cache.ForFile(_svg, 100, 50, 1f));      // at its size: the full one
+        Assert.Equal(2, _cache.SmallerCopies);
+        var bigger = _cache.ForFile(_svg, 100, 50, 2f);              // a bigger window: once more, sharp
+        Assert.Equal((200, 100), _uploads[^1]);
+        Assert.Equal(new[] { first!.Value.Id }, _unloads);
         Assert.Equal(bigger, _cache.ForFile(_svg, 100, 50, 1f));
     }
 
@@ -233,41 +240,5 @@ public sealed class TextureCacheTests : IDisposable
         for (var i = 0; i < 5; i++) Assert.Null(_cache.ForFile(bad, 10, 10, 1f));
         Assert.Equal(1, _cache.Rasterisations);
         Assert.Empty(_uploads);
-    }
-}
-
-public class MusicFadeTests
-{
-    /// <summary>
-    /// Pausing the music used to cut the wave from full to zero in one sample (a click at every win and
-    /// loss). The fade takes it down and back up in even steps over a few milliseconds.
-    /// </summary>
-    [Fact]
-    public void Pause_and_resume_ramp_the_music_over_a_few_milliseconds()
-    {
-        const int frames = 1000;
-        var samples = Enumerable.Repeat(0.8f, frames * 2).ToArray();
-        var gain = MusicFade.Ramp(samples, 2, 1f, 0f, MusicFade.Step);
-        Assert.Equal(0f, gain);
-        var silentFrom = Array.FindIndex(samples, v => v == 0f) / 2;
-        var ms = silentFrom / 48f;
-        Assert.InRange(ms, 4, 15);                                   // a few milliseconds, not a cut and not a slow fade
-        for (var f = 1; f < frames; f++)
-        {
-            Assert.Equal(samples[2 * f], samples[2 * f + 1]);         // both channels alike
-            var drop = samples[2 * (f - 1)] - samples[2 * f];
-            Assert.InRange(drop, 0f, 0.8f * MusicFade.Step + 1e-5f);  // never a jump
-        }
-
-        var again = Enumerable.Repeat(0.8f, frames * 2).ToArray();
-        Assert.Equal(1f, MusicFade.Ramp(again, 2, 0f, 1f, MusicFade.Step));
-        Assert.True(again[0] < 0.01f);
-        Assert.Equal(0.8f, again[^1]);
-        for (var f = 1; f < frames; f++) Assert.InRange(again[2 * f] - again[2 * (f - 1)], 0f, 0.8f * MusicFade.Step + 1e-5f);
-
-        // at full gain the samples are left as they are
-        var steady = Enumerable.Repeat(0.5f, 64).ToArray();
-        MusicFade.Ramp(steady, 2, 1f, 1f, MusicFade.Step);
-        Assert.All(steady, v => Assert.Equal(0.5f, v));
     }
 }

@@ -293,6 +293,9 @@ public sealed class TextureCache : IDisposable
 
     void Work()
     {
+        // Pictures come second to the frame and the sound: .NET's thread priority does nothing on Linux, so the
+        // system's is lowered (an unprivileged program may always lower its own).
+        NativeMemory.Yield();
         try
         {
             while (true)
@@ -456,6 +459,17 @@ public sealed class TextureCache : IDisposable
                 MallOpt(-3, 4 * 1024 * 1024); // M_MMAP_THRESHOLD (fixed from here on)
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; }
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setpriority")]
+        static extern int SetPriority(int which, int who, int priority);
+
+        /// <summary>Lowers the calling thread's priority (nice 10; Linux only, where a thread's nice is its own).</summary>
+        public static void Yield()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            try { SetPriority(0 /* PRIO_PROCESS, which for a thread id means that thread */, 0, 10); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         }
 
         public static void GiveBack()

@@ -53,6 +53,10 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
     public static SdlAudio? TryOpen(string? folder = null)
     {
         QuietAlsa.Install();
+        // A device period of about 40 ms: the device's own thread can be kept from running for that long on
+        // a busy machine before anything is heard; smaller periods dropped out under load. Effects are heard
+        // that much later, which a tap doesn't notice. SDL_AUDIO_DEVICE_SAMPLE_FRAMES in the environment wins.
+        SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, "2048");
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
             EngineLog.Info("no audio device: sound is off (" + SDL_GetError() + ")");

@@ -17,7 +17,7 @@ public enum LockState
 /// exclusive lock of the operating system on <see cref="FileName"/> in the folder for as long as it runs
 /// (flock on Unix, a share-none handle on Windows): the lock goes with the process, however it ends, so a
 /// crash leaves nothing behind that blocks the next start. The file's content (the holder's process id)
-/// is for people looking at the folder; only the lock counts.
+/// is for people looking at the folder (the lock keeps .NET readers out on Unix too); only the lock counts.
 /// </summary>
 public static class InstanceLock
 {
@@ -95,21 +95,6 @@ public static class InstanceLock
     {
         lock (Gate)
             if (HeldFolders.Remove(Path.GetFullPath(dataFolder), out var handle)) handle.Dispose();
-    }
-
-    /// <summary>
-    /// The process id the holder wrote into the lock file, where the platform lets it be read while locked
-    /// (Unix); null when unknown.
-    /// </summary>
-    public static int? HolderProcessId(string dataFolder)
-    {
-        try
-        {
-            using var fs = new FileStream(Path.Combine(dataFolder, FileName), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var reader = new StreamReader(fs);
-            return int.TryParse(reader.ReadLine(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid) ? pid : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     static void WriteHolder(FileStream handle)

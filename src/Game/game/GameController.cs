@@ -52,6 +52,7 @@ public sealed partial class GameController : SceneComponent
         }
         inst = this;
         Owner.KeepAcrossLoads();
+        SaveTroubleNotice.Watch();
         Language.Instance.LoadLanguageText();
         LevelScenesJson = TableJson.LoadResource("LevelScenes");
         AchievementsJson = TableJson.LoadResource("Achievements");

@@ -54,6 +54,13 @@ public static class AppFacts
         }
     }
 
+    /// <summary>Test seam: the next read of <see cref="PersistentDataPath"/> looks at the environment again.</summary>
+    internal static void ForgetDataFolder()
+    {
+        _dataPath = null;
+        NoDataFolderReason = null;
+    }
+
     /// <summary>Why the game has no data folder of its own this run (progress is then not stored); null when it has one.</summary>
     public static string? NoDataFolderReason { get; private set; }
 

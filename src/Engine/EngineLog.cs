@@ -51,6 +51,9 @@ public static class EngineLog
     static long _fileBytes;
     static long _fileCap = MaxFileBytes;
 
+    /// <summary>Test seam: the next open starts a new run's file, as the next start of the program does.</summary>
+    internal static void ForgetStartedFiles() { lock (Gate) Started.Clear(); }
+
     /// <summary>Test seam: the cap of a run's file.</summary>
     internal static long FileCap { get => _fileCap; set => _fileCap = value; }
 

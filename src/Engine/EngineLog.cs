@@ -69,7 +69,7 @@ public static class EngineLog
             try
             {
                 var dir = Path.Combine(folder, "logs");
-                Directory.CreateDirectory(dir);
+                if (!Directory.Exists(dir)) StoredSettings.CreateOwnFolder(dir);
                 _filePath = Path.Combine(dir, FileName);
                 var firstOpen = Started.Add(_filePath);
                 if (firstOpen) MoveEarlierRunsDown(dir);

@@ -17,6 +17,14 @@ public static class Program
             return 2;
         }
         if (options.BareWindow) return DesktopHost.RunBareWindow(options);
+        // One copy per data folder: a second copy touches no file there and says so (for now on the terminal).
+        var folder = Mossling.Engine.AppFacts.PersistentDataPath;
+        if (Mossling.Engine.AppFacts.StoresProgress
+            && Mossling.Engine.InstanceLock.TryAcquire(folder) == Mossling.Engine.LockState.HeldByAnother)
+        {
+            Console.Error.WriteLine("Mossling: " + Mossling.Game.AlreadyRunning.Message(folder));
+            return Mossling.Engine.InstanceLock.AlreadyRunningExitCode;
+        }
         Mossling.Desktop.Pictures.TextureCache.TuneNativeHeap();
         // The picture reader compiles a great deal on first use: on a spare thread, from the start.
         if (options.Bench == null) DesktopHost.PictureWarmUp = Task.Run(Mossling.Desktop.Pictures.PictureRasterizer.WarmUp);

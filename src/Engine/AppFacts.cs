@@ -31,12 +31,41 @@ public static class AppFacts
 
     public static string ProductName => "Mossling";
 
-    /// <summary>Where saves, caches and logs live: MOSSLING_DATA_DIR, else the platform's usual folder.</summary>
+    /// <summary>
+    /// Where saves, caches and logs live: MOSSLING_DATA_DIR, else the platform's usual folder; always an
+    /// absolute path. With no usable folder (see <see cref="NoDataFolderReason"/>) it is a scratch folder
+    /// of this run in the system's temporary folder, and progress is not stored.
+    /// </summary>
     public static string PersistentDataPath
     {
-        get => _dataPath ??= DefaultDataPath();
-        set => _dataPath = value;
+        get
+        {
+            if (_dataPath != null) return _dataPath;
+            var (path, problem) = DataFolderFrom(Environment.GetEnvironmentVariable, () => Environment.GetFolderPath(
+                OperatingSystem.IsWindows() ? Environment.SpecialFolder.LocalApplicationData : Environment.SpecialFolder.UserProfile,
+                Environment.SpecialFolderOption.DoNotVerify));
+            NoDataFolderReason = problem;
+            return _dataPath = path ?? Path.Combine(Path.GetTempPath(), "mossling-unsaved-" + Environment.ProcessId);
+        }
+        set
+        {
+            _dataPath = value;
+            NoDataFolderReason = null;
+        }
     }
+
+    /// <summary>Test seam: the next read of <see cref="PersistentDataPath"/> looks at the environment again.</summary>
+    internal static void ForgetDataFolder()
+    {
+        _dataPath = null;
+        NoDataFolderReason = null;
+    }
+
+    /// <summary>Why the game has no data folder of its own this run (progress is then not stored); null when it has one.</summary>
+    public static string? NoDataFolderReason { get; private set; }
+
+    /// <summary>Whether progress, settings and the log are stored: the data folder is a real one.</summary>
+    public static bool StoresProgress => PersistentDataPath.Length > 0 && NoDataFolderReason == null;
 
     /// <summary>The installed program's folder.</summary>
     public static string DataPath => AppContext.BaseDirectory;
@@ -79,19 +108,32 @@ public static class AppFacts
         return name.Length == 0 ? DeviceLanguage.Unknown : DeviceLanguage.Other;
     }
 
-    static string DefaultDataPath()
+    /// <summary>
+    /// The data folder the environment names, or null and the reason there is none. Only absolute paths
+    /// count: a relative one would land wherever the game happens to be started from, and the player would
+    /// find no progress the next time. A relative XDG_DATA_HOME is ignored, as the XDG rules say; the home
+    /// folder must exist (the data folder below it is made when needed).
+    /// </summary>
+    internal static (string? Path, string? Problem) DataFolderFrom(Func<string, string?> env, Func<string> home)
     {
-        var env = Environment.GetEnvironmentVariable("MOSSLING_DATA_DIR");
-        if (!string.IsNullOrEmpty(env)) return env;
+        var own = env("MOSSLING_DATA_DIR");
+        if (!string.IsNullOrEmpty(own))
+            return Path.IsPathFullyQualified(own) ? (Path.GetFullPath(own), null)
+                : (null, $"MOSSLING_DATA_DIR ('{own}') is not an absolute path");
         if (OperatingSystem.IsLinux())
         {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (string.IsNullOrEmpty(xdg))
-                xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(xdg, ProductName);
+            var xdg = env("XDG_DATA_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)) return (Path.Combine(Path.GetFullPath(xdg), ProductName), null);
         }
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", ProductName);
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), ProductName);
+        var homeDir = home();
+        string? problem = null;
+        if (string.IsNullOrEmpty(homeDir)) problem = "there is no home folder (HOME is not set)";
+        else if (!Path.IsPathFullyQualified(homeDir)) problem = $"the home folder '{homeDir}' is not an absolute path";
+        else if (!Directory.Exists(homeDir)) problem = $"the home folder '{homeDir}' does not exist";
+        if (problem != null) return (null, problem);
+        homeDir = Path.GetFullPath(homeDir!);
+        if (OperatingSystem.IsLinux()) return (Path.Combine(homeDir, ".local", "share", ProductName), null);
+        if (OperatingSystem.IsMacOS()) return (Path.Combine(homeDir, "Library", "Application Support", ProductName), null);
+        return (Path.Combine(homeDir, ProductName), null);
     }
 }

@@ -40,7 +40,27 @@ public static class EngineLog
     public static void Error(Exception e) => Write(LogLevel.Error, e.ToString());
     public static void Error(string text, Exception e) => Write(LogLevel.Error, text + "\n" + e);
 
-    /// <summary>Opens (or reopens) the log file under the given folder.</summary>
+    public const string FileName = "mossling.log";
+    /// <summary>Runs whose logs are kept: this one's <c>mossling.log</c> and the runs before as <c>mossling.1.log</c> (newest) and on.</summary>
+    public const int KeptRuns = 5;
+    /// <summary>A run's log stops growing here (a fault repeated every frame would otherwise fill the disk).</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
+    /// <summary>Log files this process has already started (a reopen in the same run goes on appending).</summary>
+    static readonly HashSet<string> Started = new(StringComparer.Ordinal);
+    static long _fileBytes;
+    static long _fileCap = MaxFileBytes;
+
+    /// <summary>Test seam: the next open starts a new run's file, as the next start of the program does.</summary>
+    internal static void ForgetStartedFiles() { lock (Gate) Started.Clear(); }
+
+    /// <summary>Test seam: the cap of a run's file.</summary>
+    internal static long FileCap { get => _fileCap; set => _fileCap = value; }
+
+    /// <summary>
+    /// Opens (or reopens) the log file under the given folder. A run's first open moves the earlier runs'
+    /// files one place down (the oldest beyond <see cref="KeptRuns"/> goes) and starts an empty file.
+    /// </summary>
     internal static void OpenFile(string folder)
     {
         lock (Gate)
@@ -49,15 +69,43 @@ public static class EngineLog
             try
             {
                 var dir = Path.Combine(folder, "logs");
-                Directory.CreateDirectory(dir);
-                _filePath = Path.Combine(dir, "mossling.log");
-                _file = new StreamWriter(new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                if (!Directory.Exists(dir)) StoredSettings.CreateOwnFolder(dir);
+                _filePath = Path.Combine(dir, FileName);
+                var firstOpen = Started.Add(_filePath);
+                if (firstOpen) MoveEarlierRunsDown(dir);
+                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                var stream = new FileStream(_filePath, options);
+                _fileBytes = stream.Length;
+                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e)
             {
                 _file = null;
                 Console.Error.WriteLine("log file unavailable: " + e.Message);
             }
+        }
+    }
+
+    /// <summary>The name of the log of the run <paramref name="back"/> runs before this one (0: this run's).</summary>
+    public static string RunFileName(int back) => back == 0 ? FileName : $"mossling.{back}.log";
+
+    static void MoveEarlierRunsDown(string dir)
+    {
+        try
+        {
+            var oldest = Path.Combine(dir, RunFileName(KeptRuns - 1));
+            if (File.Exists(oldest)) File.Delete(oldest);
+            for (var back = KeptRuns - 2; back >= 0; back--)
+            {
+                var from = Path.Combine(dir, RunFileName(back));
+                if (File.Exists(from)) File.Move(from, Path.Combine(dir, RunFileName(back + 1)), overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A log that can't be moved is appended to instead; the cap still holds for this run's part.
+            Console.Error.WriteLine("earlier logs could not be moved: " + e.Message);
         }
     }
 
@@ -68,6 +116,24 @@ public static class EngineLog
             _file?.Dispose();
             _file = null;
         }
+    }
+
+    static void WriteToFile(string line)
+    {
+        var bytes = Encoding.UTF8.GetByteCount(line) + 1;
+        try
+        {
+            if (_fileBytes + bytes <= _fileCap)
+            {
+                _file!.WriteLine(line);
+                _fileBytes += bytes;
+                return;
+            }
+            _file!.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{LogLevel.Warning}] the log file reached its cap of {_fileCap} bytes; the rest of this run's lines go to the terminal only");
+        }
+        catch (IOException) { } // a full disk: the file stops here
+        try { _file!.Dispose(); } catch (IOException) { }
+        _file = null;
     }
 
     static void Write(LogLevel level, string text)
@@ -84,7 +150,7 @@ public static class EngineLog
             {
                 if (level >= LogLevel.Warning) Console.Error.WriteLine(line); else Console.WriteLine(line);
             }
-            try { _file?.WriteLine(line); } catch (IOException) { }
+            if (_file != null) WriteToFile(line);
         }
     }
 }

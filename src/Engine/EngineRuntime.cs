@@ -15,9 +15,20 @@ public static class EngineRuntime
     static readonly List<IFrameTicker> Tickers = new();
     static readonly List<Action> ResetHooks = new();
 
-    /// <summary>Starts afresh: no objects, scenes, schedules or tickers; clocks at zero; settings reopened.</summary>
+    /// <summary>
+    /// Starts afresh: no objects, scenes, schedules or tickers; clocks at zero; settings reopened. The data
+    /// folder's lock is taken first: when another running copy holds it, this throws
+    /// <see cref="DataFolderInUseException"/> before any file is touched.
+    /// </summary>
     public static void Reset(string? dataFolder = null, bool keepSceneDefinitions = false)
     {
+        if (dataFolder != null) AppFacts.PersistentDataPath = dataFolder;
+        var folder = AppFacts.PersistentDataPath;
+        var storing = AppFacts.StoresProgress;
+        var lockState = storing ? InstanceLock.TryAcquire(folder) : LockState.CouldNotCheck;
+        if (lockState == LockState.HeldByAnother) throw new DataFolderInUseException(folder);
+        Interlocked.Exchange(ref _quitState, 0);
+        _quitRequested = false;
         World.Reset();
         Scenes.Reset(keepSceneDefinitions);
         Scheduler.Reset();
@@ -27,9 +38,20 @@ public static class EngineRuntime
         Rng.Reset();
         Tickers.Clear();
         MainThread.Install();
-        if (dataFolder != null) AppFacts.PersistentDataPath = dataFolder;
-        EngineLog.OpenFile(AppFacts.PersistentDataPath);
-        StoredSettings.Open(AppFacts.PersistentDataPath);
+        SaveHealth.Reset();
+        if (storing)
+        {
+            EngineLog.OpenFile(folder);
+            if (lockState == LockState.CouldNotCheck)
+                EngineLog.Warning($"could not take the data folder's lock ({InstanceLock.LastProblem}); a second copy of the game on it would not be noticed");
+            StoredSettings.Open(folder);
+        }
+        else
+        {
+            EngineLog.CloseFile();
+            EngineLog.Warning($"progress is not stored this run: {AppFacts.NoDataFolderReason}; set HOME, XDG_DATA_HOME or MOSSLING_DATA_DIR to an absolute folder");
+            StoredSettings.OpenWithoutFolder();
+        }
         foreach (var hook in ResetHooks.ToArray()) Guard(hook, "reset hook");
     }
 
@@ -100,12 +122,31 @@ public static class EngineRuntime
         foreach (var c in World.LiveComponents()) Guard(c, focused, FocusStep, ".OnAppFocus");
     }
 
-    /// <summary>Quit callbacks first, then the stored settings are written.</summary>
-    public static void SendQuit()
+    static int _quitState;
+    static volatile bool _quitRequested;
+
+    /// <summary>
+    /// The end of a run: the quit callbacks, then the stored settings written when anything changed (even
+    /// while saves fail; a last try). Runs once per run however many ways the game is ended (the window
+    /// closed, a signal, the display lost); later calls do nothing and answer false. Call it on the main
+    /// thread; from another thread (a signal handler) call <see cref="RequestQuit"/> and let the loop call this.
+    /// </summary>
+    public static bool SendQuit()
     {
+        if (Interlocked.CompareExchange(ref _quitState, 1, 0) != 0) return false;
         foreach (var c in World.LiveComponents()) Guard(c, QuitStep, ".OnAppQuit");
-        StoredSettings.Save();
+        StoredSettings.Flush(evenWhileFailing: true);
+        return true;
     }
+
+    /// <summary>Asks the host's loop to end the run (safe from any thread: a signal handler, a display watcher).</summary>
+    public static void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Whether <see cref="RequestQuit"/> was called; the host's loop checks it each frame and then calls <see cref="SendQuit"/>.</summary>
+    public static bool QuitRequested => _quitRequested;
+
+    /// <summary>Whether the quit of this run has been done.</summary>
+    public static bool HasQuit => Volatile.Read(ref _quitState) != 0;
 
     /// <summary>Runs a callback; whatever escapes it is logged in full and never ends the loop.</summary>
     public static void Guard(Action action, string what)

@@ -68,6 +68,8 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         EngineLog.CloseFile();
+        // The folder is let go as a quitting game lets it go, so a test may start another run (or process) on it.
+        InstanceLock.Release(_dataFolder);
         if (!_ownsFolder) return;
         try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -23,7 +22,6 @@ public static class StoredSettings
     public const string OlderSuffix = ".bak";
     /// <summary>Damaged files are kept under their name, this mark and the UTC time they were found.</summary>
     public const string AsideMark = ".damaged-";
-    const string TempSuffix = ".tmp";
     const double DebounceSeconds = 2.0;
     /// <summary>Far above any real store (a few kilobytes); a bigger file is not read into memory.</summary>
     internal const long MaxFileBytes = 16L * 1024 * 1024;
@@ -41,11 +39,12 @@ public static class StoredSettings
     static byte[]? _loadedBytes;
     static string? _loadedKeptAs;
 
-    /// <summary>Where each step of a save ends; a test seam stops the save after any of them, as a power cut would.</summary>
-    internal enum SaveStep { TempCreated, TempWritten, OlderKept, NewInPlace }
-
     /// <summary>Test seam: answering true stops the save right after that step, leaving the disk as it is.</summary>
-    internal static Func<SaveStep, bool>? StopAfter;
+    internal static Func<SafeFile.Step, bool>? StopAfter;
+    const double FirstRetrySeconds = 2.0;
+    const double MaxRetrySeconds = 60.0;
+    static double _retryDelay;
+    static double _retryAt;
 
     public static string? FilePath => _folder == null ? null : Path.Combine(_folder, FileName);
     public static string? OlderFilePath => _folder == null ? null : Path.Combine(_folder, FileName + OlderSuffix);
@@ -92,7 +91,7 @@ public static class StoredSettings
             var aside = AsideName(Path.Combine(_folder, FileName));
             try
             {
-                File.WriteAllBytes(aside, _loadedBytes);
+                WriteOwnerOnly(aside, _loadedBytes);
                 _loadedKeptAs = aside;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -106,43 +105,45 @@ public static class StoredSettings
     /// <summary>Writes the store to disk now.</summary>
     public static void Save() => TrySave();
 
-    /// <summary>Writes the store to disk now and tells whether it reached the disk (failures are logged).</summary>
+    /// <summary>
+    /// Writes the store to disk now and tells whether it reached the disk. A failure is reported to
+    /// <see cref="SaveHealth"/> (one log line per cause) and leaves everything on disk as it was.
+    /// </summary>
     public static bool TrySave()
     {
         if (_folder == null) return false;
         var path = Path.Combine(_folder, FileName);
-        var temp = path + TempSuffix;
         try
         {
-            Directory.CreateDirectory(_folder);
-            var bytes = Serialise();
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                if (Stop(SaveStep.TempCreated)) return false;
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            if (Stop(SaveStep.TempWritten)) return false;
+            if (!Directory.Exists(_folder)) CreateOwnFolder(_folder);
             // The file in place becomes the older generation only when it is sound; a damaged one was kept
             // aside when it was read and must not push out the good generation before it.
-            if (_newestIsSound && File.Exists(path)) File.Move(path, path + OlderSuffix, overwrite: true);
-            if (Stop(SaveStep.OlderKept)) return false;
-            File.Move(temp, path, overwrite: true);
+            if (!SafeFile.Replace(path, Serialise(), _newestIsSound ? path + OlderSuffix : null, StopAfter)) return false;
             _newestIsSound = true;
             _dirty = false;
-            if (Stop(SaveStep.NewInPlace)) return true;
-            FlushFolder(_folder);
+            _retryDelay = 0;
+            _retryAt = 0;
+            SaveHealth.Succeeded(path);
             return true;
         }
         catch (Exception e)
         {
-            EngineLog.Error($"stored settings could not be written to {path}", e);
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            SaveHealth.Failed(path, e);
+            // The same disk fails the same way a frame later: wait longer each time, up to a minute.
+            _retryDelay = _retryDelay <= 0 ? FirstRetrySeconds : Math.Min(MaxRetrySeconds, _retryDelay * 2);
+            _retryAt = GameClock.RealTime + _retryDelay;
             return false;
         }
     }
 
-    static bool Stop(SaveStep step) => StopAfter?.Invoke(step) == true;
+    /// <summary>Seconds until the next attempt while saves fail; 0 while they go through.</summary>
+    internal static double RetryDelay => _retryDelay;
+
+    internal static void CreateOwnFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
 
     static byte[] Serialise()
     {
@@ -164,15 +165,16 @@ public static class StoredSettings
         return buffer.ToArray();
     }
 
-    /// <summary>Writes only when something changed since the last write.</summary>
-    internal static void Flush()
+    /// <summary>Writes only when something changed since the last write (at quit: even while saves fail).</summary>
+    internal static void Flush(bool evenWhileFailing = false)
     {
-        if (_dirty) Save();
+        if (_dirty && (evenWhileFailing || GameClock.RealTime >= _retryAt)) TrySave();
     }
 
+    /// <summary>A frame's check: changes are written once they have rested a moment; failing saves wait their turn.</summary>
     internal static void FlushIfIdle()
     {
-        if (_dirty && GameClock.RealTime - _changedAt >= DebounceSeconds) Save();
+        if (_dirty && GameClock.RealTime - _changedAt >= DebounceSeconds && GameClock.RealTime >= _retryAt) TrySave();
     }
 
     static void Touch()
@@ -182,6 +184,33 @@ public static class StoredSettings
     }
 
     // ---------- reading ----------
+
+    /// <summary>A store of this run alone: nothing is read or written (there is no data folder to keep it in).</summary>
+    internal static void OpenWithoutFolder()
+    {
+        Values.Clear();
+        Older.Clear();
+        Loaded.Clear();
+        _dirty = false;
+        _folder = null;
+        _newestIsSound = false;
+        _loadedBytes = null;
+        _loadedKeptAs = null;
+        _retryDelay = 0;
+        _retryAt = 0;
+    }
+
+    /// <summary>
+    /// The string a folder's store holds for a key, read without opening the store and without touching
+    /// any file (for a copy of the game that may not use the folder); null when no generation has it.
+    /// </summary>
+    public static string? PeekString(string folder, string key)
+    {
+        var path = Path.Combine(folder, FileName);
+        foreach (var file in new[] { path, path + OlderSuffix })
+            if (Generation.Read(file).Values.TryGetValue(key, out var v) && v is string s) return s;
+        return null;
+    }
 
     /// <summary>Loads the store from the folder, from the newest readable generation; damage is logged in one line.</summary>
     internal static void Open(string folder)
@@ -194,12 +223,15 @@ public static class StoredSettings
         _newestIsSound = false;
         _loadedBytes = null;
         _loadedKeptAs = null;
+        _retryDelay = 0;
+        _retryAt = 0;
 
         var path = Path.Combine(folder, FileName);
         var olderPath = path + OlderSuffix;
+        var notes = new List<string>();
+        TakeWholeNewerTemp(path, notes);
         var newest = Generation.Read(path);
         var older = Generation.Read(olderPath);
-        var notes = new List<string>();
         var repaired = false;
 
         if (newest.Whole)
@@ -250,6 +282,41 @@ public static class StoredSettings
         if (notes.Count > 0) EngineLog.Warning("stored settings: " + string.Join("; ", notes));
         // A restored store goes to disk at once, so a crash before the first save can't lose what was recovered.
         if (repaired) TrySave();
+    }
+
+    /// <summary>
+    /// A save cut short after its temporary file was written and flushed leaves the newest store whole under
+    /// the temporary name: it is put in place (the file it replaces kept as the older generation, or aside
+    /// when damaged) rather than lost. A temporary file cut itself, or older than the file, is left for the
+    /// next save to replace.
+    /// </summary>
+    static void TakeWholeNewerTemp(string path, List<string> notes)
+    {
+        string temp;
+        try
+        {
+            temp = SafeFile.TempOf(path);
+            if (!File.Exists(temp)) return;
+            var target = new FileInfo(SafeFile.WriteTarget(path));
+            if (target.Exists && target.LastWriteTimeUtc > File.GetLastWriteTimeUtc(temp)) return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        var cut = Generation.Read(temp);
+        if (!cut.Whole || cut.Damaged) return;
+        var current = Generation.Read(path);
+        var currentSound = current.Whole && !current.Damaged;
+        var tempName = FileName + SafeFile.TempSuffix;
+        try
+        {
+            if (current.Exists && !currentSound && current.Bytes != null) CopyAside(path, current.Bytes, notes);
+            SafeFile.PromoteTemp(path, currentSound ? path + OlderSuffix : null);
+            notes.Add($"a save was cut short with the newest store whole in {tempName}; put it in place as {FileName}" +
+                      (currentSound ? $" and kept the file before it as {FileName}{OlderSuffix}" : ""));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            notes.Add($"{tempName} holds a newer store but could not be put in place ({e.Message}); loaded {FileName}");
+        }
     }
 
     /// <summary>For every value the newest file named but could not give, and every section it lost, the older generation's value.</summary>
@@ -304,7 +371,7 @@ public static class StoredSettings
         var aside = AsideName(path);
         try
         {
-            File.WriteAllBytes(aside, bytes);
+            WriteOwnerOnly(aside, bytes);
             notes.Add("kept the file as it was as " + Path.GetFileName(aside));
             return aside;
         }
@@ -315,25 +382,11 @@ public static class StoredSettings
         }
     }
 
-    /// <summary>Makes the renames themselves durable where the platform lets a folder be flushed.</summary>
-    static void FlushFolder(string folder)
+    static void WriteOwnerOnly(string path, byte[] bytes)
     {
-        if (OperatingSystem.IsWindows()) return;
-        try
-        {
-            var fd = Posix.open(folder, 0);
-            if (fd < 0) return;
-            Posix.fsync(fd);
-            Posix.close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    static class Posix
-    {
-        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
-        [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
+        using var fs = SafeFile.OpenOwnerOnly(path);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
     }
 
     /// <summary>One generation of the file, read value by value.</summary>

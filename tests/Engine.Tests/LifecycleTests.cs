@@ -130,4 +130,20 @@ public class LifecycleTests : IDisposable
     {
         protected internal override void OnFrame() => throw new InvalidOperationException("boom in frame");
     }
+
+    [Fact]
+    public void The_end_of_a_run_happens_once_however_many_ways_it_is_ended()
+    {
+        Scenes.Define("s", s => s.Object("a").With<Probe>(p => p.Tag = "a"));
+        _host.Start("s");
+        _host.Frame();
+        StoredSettings.SetInt("stamina", 60);
+        Assert.False(EngineRuntime.QuitRequested);
+        EngineRuntime.RequestQuit(); // a signal, from its own thread
+        Assert.True(EngineRuntime.QuitRequested);
+        Assert.True(EngineRuntime.SendQuit());
+        Assert.False(EngineRuntime.SendQuit()); // the window's close, after the signal
+        Assert.Single(Probe.Journal, "a:quit");
+        Assert.Contains("\"stamina\": 60", File.ReadAllText(StoredSettings.FilePath!));
+    }
 }

@@ -120,13 +120,13 @@ public class StoredSettingsTests : IDisposable
         }
     }
 
-    public static TheoryData<string> SaveSteps => new(Enum.GetNames<StoredSettings.SaveStep>());
+    public static TheoryData<string> SaveSteps => new(Enum.GetNames<SafeFile.Step>());
 
     [Theory]
     [MemberData(nameof(SaveSteps))]
-    public void A_save_stopped_after_any_step_leaves_a_readable_generation(string stepName)
+    public void A_save_stopped_after_any_step_leaves_a_whole_generation_under_the_name_and_loses_no_whole_newer_file(string stepName)
     {
-        var step = Enum.Parse<StoredSettings.SaveStep>(stepName);
+        var step = Enum.Parse<SafeFile.Step>(stepName);
         using (new HeadlessHost(_folder))
         {
             StoredSettings.SetInt("stamina", 70);
@@ -137,14 +137,21 @@ public class StoredSettingsTests : IDisposable
             StoredSettings.StopAfter = s => s == step;
             try { StoredSettings.TrySave(); }
             finally { StoredSettings.StopAfter = null; }
-            // The power goes here: no quit, nothing else written.
+            // The power goes here: no quit, nothing else written. The name is never empty.
+            var inPlace = File.ReadAllText(StoredSettings.FilePath!);
+            Assert.Contains(step == SafeFile.Step.NewInPlace ? "\"stamina\": 60" : "\"stamina\": 65", inPlace);
         }
         using (new HeadlessHost(_folder))
         {
-            var expected = step == StoredSettings.SaveStep.NewInPlace ? 60 : 65;
+            // Once the temporary file is whole the newest store is in it, and it is taken.
+            var expected = step == SafeFile.Step.TempCreated ? 65 : 60;
             Assert.Equal(expected, StoredSettings.GetInt("stamina"));
+            Assert.True(StoredSettings.TryGetOlderInt("stamina", out var older));
+            Assert.Equal(expected == 60 ? 65 : 70, older);
             Assert.DoesNotContain(EngineLog.Lines, l => l.Level == LogLevel.Error);
             Assert.Empty(Directory.EnumerateFiles(_folder, "*" + StoredSettings.AsideMark + "*"));
+            Assert.Equal(step is SafeFile.Step.TempWritten or SafeFile.Step.OlderKept,
+                EngineLog.Contains("a save was cut short with the newest store whole in settings.json.tmp"));
 
             // And the next save goes through as usual, stale temporary file or not.
             StoredSettings.SetInt("stamina", 55);
@@ -155,6 +162,20 @@ public class StoredSettingsTests : IDisposable
             Assert.Equal(55, StoredSettings.GetInt("stamina"));
             Assert.DoesNotContain(EngineLog.Lines, l => l.Level >= LogLevel.Warning);
         }
+    }
+
+    [Fact]
+    public void A_temporary_file_older_than_the_file_in_place_is_not_taken()
+    {
+        using (new HeadlessHost(_folder))
+        {
+            StoredSettings.SetInt("stamina", 70);
+            StoredSettings.Save();
+        }
+        var temp = Path.Combine(_folder, StoredSettings.FileName + SafeFile.TempSuffix);
+        File.WriteAllText(temp, "{\"version\":1,\"ints\":{\"stamina\":5},\"strings\":{}}");
+        File.SetLastWriteTimeUtc(temp, DateTime.UtcNow.AddHours(-1));
+        using (new HeadlessHost(_folder)) Assert.Equal(70, StoredSettings.GetInt("stamina"));
     }
 
     [Fact]

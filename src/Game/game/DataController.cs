@@ -185,7 +185,7 @@ public sealed partial class DataController : SceneComponent
 
         values[nameof(Prefs.TiLiNum)] = 100;
         values[nameof(Prefs.LifeTime)] = "1";
-        values[nameof(Prefs.QianDaoLastTime)] = UnixTimeUtil.DateTimeToUnixTime(DayHelper.Now()).ToString(CultureInfo.InvariantCulture);
+        values[nameof(Prefs.QianDaoLastTime)] = UnixTimeUtil.Stamp(DayHelper.Now());
         values[nameof(Prefs.UserId)] = Guid.NewGuid().ToString();
         return values;
     }

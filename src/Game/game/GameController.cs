@@ -52,6 +52,7 @@ public sealed partial class GameController : SceneComponent
         }
         inst = this;
         Owner.KeepAcrossLoads();
+        SaveTroubleNotice.Watch();
         Language.Instance.LoadLanguageText();
         LevelScenesJson = TableJson.LoadResource("LevelScenes");
         AchievementsJson = TableJson.LoadResource("Achievements");
@@ -153,7 +154,7 @@ public sealed partial class GameController : SceneComponent
         var daily = isTiliReward2;
         CompleteReward(ref isTiliReward2, "m_UI_UITiLiNewDay", 20);
         // The day's reward is used up when it is granted, not when the advert is asked for.
-        if (daily) Prefs.QianDaoLastTime = UnixTimeUtil.DateTimeToUnixTime(DayHelper.Now()).ToString(CultureInfo.InvariantCulture);
+        if (daily) Prefs.QianDaoLastTime = UnixTimeUtil.Stamp(DayHelper.Now());
     }
 
     void CompleteReward(ref bool flag, string dialogName, int stamina)

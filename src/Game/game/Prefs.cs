@@ -241,6 +241,26 @@ public static class UnixTimeUtil
         if (time < 0) throw new ArgumentOutOfRangeException(nameof(time), "time is out of range");
         return LocalEpoch.AddSeconds(time);
     }
+
+    /// <summary>
+    /// The same seconds for any date up to the year 9999. A 32-bit count ends at 2038-01-19 03:14:07 UTC and
+    /// would hold every later time at that one moment, which always reads as an earlier day; the stored
+    /// daily-reward date is decimal text, so a wider count keeps its form: every date before 2038 is written
+    /// exactly as before.
+    /// </summary>
+    public static long DateTimeToUnixSeconds(DateTime dateTime) =>
+        (long)Math.Truncate((DateTime.SpecifyKind(dateTime, DateTimeKind.Unspecified) - LocalEpoch).TotalSeconds);
+
+    /// <summary>The local date-time <paramref name="time"/> seconds after the local epoch; refuses what no date-time can hold.</summary>
+    public static DateTime UnixSecondsToDateTime(long time)
+    {
+        if (time < 0 || time > (DateTime.MaxValue - LocalEpoch).TotalSeconds)
+            throw new ArgumentOutOfRangeException(nameof(time), "time is out of range");
+        return LocalEpoch.AddSeconds(time);
+    }
+
+    /// <summary>A stored reward time as decimal text: the current local time, or any given one.</summary>
+    public static string Stamp(DateTime dateTime) => DateTimeToUnixSeconds(dateTime).ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>One day of a check-in calendar; kept for its shape, nothing fills it.</summary>
@@ -268,7 +288,7 @@ public static class DayHelper
         {
             // A damaged or hand-edited date: offer the day's reward and store a readable date for yesterday.
             ETModel.Log.Info($"daily reward date '{stored}' is not readable; treated as a new day");
-            Prefs.QianDaoLastTime = Math.Max(0, UnixTimeUtil.DateTimeToUnixTime(today.AddDays(-1))).ToString(CultureInfo.InvariantCulture);
+            Prefs.QianDaoLastTime = Math.Max(0, UnixTimeUtil.DateTimeToUnixSeconds(today.AddDays(-1))).ToString(CultureInfo.InvariantCulture);
             return true;
         }
         return (today - last).Days > 0;
@@ -280,9 +300,10 @@ public static class DayHelper
     static bool TryReadStoredDay(string stored, out DateTime day)
     {
         day = default;
-        if (!int.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds) || seconds < 0)
+        if (!long.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds) || seconds < 0)
             return false;
-        day = MidnightOf(UnixTimeUtil.UnixTimeToDateTime(seconds));
+        try { day = MidnightOf(UnixTimeUtil.UnixSecondsToDateTime(seconds)); }
+        catch (ArgumentOutOfRangeException) { return false; }
         return true;
     }
 }

@@ -22,6 +22,8 @@ internal sealed class MemoryFiles : ISaveFiles
         Writes++;
         Data[path] = data.ToArray();
     }
+    public byte[]? ReadNewerTemp(string path) => null;
+    public void PromoteTemp(string path) { }
     public void Move(string from, string to)
     {
         Data[to] = Data[from];

@@ -39,7 +39,7 @@ public class SaveFaultTests : EngineTest
         Assert.True(m.IsChanged);
         Assert.False(m.InFSWrite);
         Assert.Null(m.LastCrc);
-        Assert.Single(EngineLog.Lines, l => l.Level == LogLevel.Error);
+        Assert.Single(EngineLog.Lines, l => l.Level >= LogLevel.Warning); // one line for the cause, whatever its kind
 
         _backup.FailSave = _files.FailWrite = _files.FailCreateFolder = false;
         Save(m);

@@ -295,6 +295,22 @@ public class XPlayerPrefsTests : EngineTest
     }
 
     [Fact]
+    public void AWholeTempFileNewerThanTheFileIsPutInPlace()
+    {
+        var older = SaveSample();
+        XPlayerPrefs.SetInt("more", 7);
+        XPlayerPrefs.Save();
+        // The power went after the newer image was flushed under the temporary name, before its rename.
+        File.Move(SaveFile, SaveFile + ".tmp");
+        File.WriteAllBytes(SaveFile, older);
+        File.SetLastWriteTimeUtc(SaveFile, DateTime.UtcNow.AddMinutes(-1));
+        Restart();
+        Assert.Equal(7, XPlayerPrefs.GetInt("more"));
+        Assert.False(File.Exists(SaveFile + ".tmp"));
+        Assert.True(EngineLog.Contains("a save was cut short"));
+    }
+
+    [Fact]
     public void LeftoverPartialTempFileFromACrashChangesNothing()
     {
         var good = SaveSample();

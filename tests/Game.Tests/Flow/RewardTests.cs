@@ -111,6 +111,43 @@ public sealed class RewardTests
         Assert.NotEqual("", hint.m_lblContent.Text);
     }
 
+    /// <summary>Clocks past the end of a 32-bit count of seconds (2038-01-19 03:14:07 UTC) and far beyond.</summary>
+    public static TheoryData<string> LateClocks => new() { "2038-01-19 03:14:08", "2038-01-20 10:00", "2100-01-01 09:00", "9999-12-30 12:00" };
+
+    [Theory]
+    [MemberData(nameof(LateClocks))]
+    public void AtAnyClockTheDailyRewardComesOnceACalendarDayAndNotOnTheFirstRunsFirstDay(string start)
+    {
+        var now = DateTime.Parse(start, System.Globalization.CultureInfo.InvariantCulture);
+        var folder = GameRun.NewFolder();
+        using (var run = new GameRun(folder, beforeStart: () => DayHelper.Now = () => now))
+        {
+            run.AdvanceTo(3.6);
+            Assert.False(DayHelper.aNewDay()); // the first run's first day offers nothing
+            now = now.AddMinutes(3);
+            Assert.False(DayHelper.aNewDay());
+
+            now = now.Date.AddDays(1).AddMinutes(1);
+            Assert.True(DayHelper.aNewDay());
+            Prefs.TiLiNum = 40;
+            Use(Provider<SorvaneAdPCStub>());
+            run.Game.ShowNewDayReward();
+            ClickYes("m_UI_UITiLiNewDay");
+            run.Advance(0.1);
+            Assert.Equal(60, Prefs.TiLiNum);
+            foreach (var later in new[] { 1, 3, 60, 23 * 60 })
+            {
+                now = now.Date.AddMinutes(1 + later);
+                Assert.False(DayHelper.aNewDay());
+            }
+            run.Host.Quit();
+        }
+        // The stored date reads back the same in the next run.
+        using (var again = new GameRun(folder, beforeStart: () => DayHelper.Now = () => now))
+            Assert.False(DayHelper.aNewDay());
+        Directory.Delete(folder, true);
+    }
+
     [Fact]
     public void FailedDailyAdvertDoesNotUseUpTheDay()
     {

@@ -136,6 +136,19 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(12, UnixTimeUtil.DateTimeToUnixTime(epoch.AddSeconds(12.9)));
     }
 
+    [Theory]
+    [InlineData("1970-01-01 00:00:00")]
+    [InlineData("2026-05-02 13:45:10")]
+    [InlineData("2038-01-19 03:14:07")]
+    public void StoredRewardTimesBefore2038AreWrittenAsBefore(string at)
+    {
+        var t = DateTime.Parse(at, CultureInfo.InvariantCulture);
+        var seconds = (long)(t - UnixTimeUtil.UnixTimeToDateTime(0)).TotalSeconds;
+        if (seconds > int.MaxValue) return; // a time zone east of UTC puts the last second past the 32-bit count
+        Assert.Equal(Stamp(t), UnixTimeUtil.Stamp(t));
+        Assert.Equal(t, UnixTimeUtil.UnixSecondsToDateTime(UnixTimeUtil.DateTimeToUnixSeconds(t)));
+    }
+
     static string Stamp(DateTime t) => UnixTimeUtil.DateTimeToUnixTime(t).ToString(CultureInfo.InvariantCulture);
 
     [Theory]
@@ -156,7 +169,7 @@ public sealed class StoredSettingsTests : IDisposable
     [InlineData("")]
     [InlineData("yesterday")]
     [InlineData("-5")]
-    [InlineData("99999999999")]
+    [InlineData("999999999999")] // past the year 9999
     [InlineData("12.5")]
     public void UnreadableRewardDateIsANewDayAndIsRewritten(string stored)
     {

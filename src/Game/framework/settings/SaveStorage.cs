@@ -12,6 +12,10 @@ internal interface ISaveFiles
     /// <summary>Replaces the file with the bytes as a whole: a crash leaves the old file or the new one.</summary>
     void WriteFile(string path, byte[] data);
     void Move(string from, string to);
+    /// <summary>What a write cut short left whole-or-not under the temporary name, when it is newer than the file; else null.</summary>
+    byte[]? ReadNewerTemp(string path);
+    /// <summary>Puts the temporary file of <see cref="ReadNewerTemp"/> in place of the file.</summary>
+    void PromoteTemp(string path);
 }
 
 /// <summary>Where the backup copy lives: the engine's stored settings.</summary>
@@ -38,26 +42,19 @@ internal sealed class DiskSaveFiles : ISaveFiles
         else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
-    public void WriteFile(string path, byte[] data)
+    /// <summary>The engine's one safe writer: flushed temporary file, one rename, folder flushed, owner-only, links written through.</summary>
+    public void WriteFile(string path, byte[] data) => SafeFile.Replace(path, data);
+
+    public byte[]? ReadNewerTemp(string path)
     {
-        var temp = path + ".tmp";
-        try
-        {
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var fs = new FileStream(temp, options))
-            {
-                fs.Write(data, 0, data.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        var temp = SafeFile.TempOf(path);
+        if (!File.Exists(temp)) return null;
+        var target = new FileInfo(SafeFile.WriteTarget(path));
+        if (target.Exists && target.LastWriteTimeUtc > File.GetLastWriteTimeUtc(temp)) return null;
+        return File.ReadAllBytes(temp);
     }
+
+    public void PromoteTemp(string path) => SafeFile.PromoteTemp(path, olderPath: null);
 
     public void Move(string from, string to) => File.Move(from, to, overwrite: true);
 }
@@ -71,6 +68,9 @@ internal sealed class StoredSettingsBackup : ISaveBackup
 
     public void Save()
     {
-        if (!StoredSettings.TrySave()) throw new IOException("the stored settings could not be written");
+        if (!StoredSettings.TrySave()) throw new StoredSettingsNotWrittenException();
     }
 }
+
+/// <summary>The stored settings (which hold the backup) did not reach the disk; the engine has already said why.</summary>
+internal sealed class StoredSettingsNotWrittenException() : IOException("the stored settings could not be written");

@@ -40,7 +40,8 @@ internal sealed class PrefsStore
         {
             // Without a folder the file can't be read, so no save may replace it this run.
             noFolder = true;
-            EngineLog.Error("[XPlayerPrefs] no save folder; the store stays in memory this run: " + e.Message);
+            // Without a data folder the engine's one line has said why nothing is stored.
+            if (AppFacts.StoresProgress) EngineLog.Error("[XPlayerPrefs] no save folder; the store stays in memory this run: " + e.Message);
         }
         isLoaded = true;
     }
@@ -48,11 +49,7 @@ internal sealed class PrefsStore
     internal void Save()
     {
         PreCheckSaveData();
-        if (noFolder)
-        {
-            EngineLog.Error("[XPlayerPrefs] no save folder; nothing written");
-            return;
-        }
+        if (noFolder) return; // said once, when the store was loaded
         string folder;
         try { folder = saveDirectory(); }
         catch (Exception e)
@@ -138,6 +135,8 @@ public static class XPlayerPrefs
             var dir = bridge.Call<object>(activity, HostJava.GetFilesDir);
             return bridge.Call<string>(dir, HostJava.GetCanonicalPath);
         }
+        // Without a data folder of its own the game stores nothing (the engine has said why, once).
+        if (!AppFacts.StoresProgress) throw new InvalidOperationException("progress is not stored this run: " + AppFacts.NoDataFolderReason);
         return Path.Combine(AppFacts.PersistentDataPath, "files");
     }
 

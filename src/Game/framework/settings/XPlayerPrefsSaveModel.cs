@@ -158,6 +158,7 @@ public class XPlayerPrefsSaveModel
             backup.SetString(fileName + BK_SUFFIX, EncodeBase64(chunkdata));
             backup.Save();
             files.WriteFile(JoinPath(path, fileName), chunkdata);
+            SaveHealth.Succeeded(JoinPath(path, fileName));
             lastCrc = crc;
             written = true;
             inFSWrite = false;
@@ -165,7 +166,11 @@ public class XPlayerPrefsSaveModel
         }
         catch (Exception e)
         {
-            EngineLog.Error(e.Message);
+            // A disk that can't be written fails the same way at every save: one line per cause, from the
+            // engine's save health; the settings' own failure it has reported already.
+            if (e is StoredSettingsNotWrittenException) { }
+            else if (e is IOException or UnauthorizedAccessException) SaveHealth.Failed(JoinPath(path, fileName), e);
+            else EngineLog.Error(e.Message);
             isChanged = true;
             inFSWrite = false;
             if (!written) lastCrc = null;
@@ -198,6 +203,7 @@ public class XPlayerPrefsSaveModel
     {
         isChanged = true;
         string full = JoinPath(path, fileName);
+        TakeWholeNewerTemp(full);
         try
         {
             if (!files.FileExists(full))
@@ -222,6 +228,25 @@ public class XPlayerPrefsSaveModel
             isLoaded = true;
             EngineLog.Error(e.Message);
             if (!LoadFromBackup(path, fileName, markDamaged: true)) SetAside(full);
+        }
+    }
+
+    /// <summary>
+    /// A write cut short after its temporary file was flushed leaves the newest store whole under the
+    /// temporary name: it is put in place rather than lost. One cut itself is left for the next save.
+    /// </summary>
+    void TakeWholeNewerTemp(string full)
+    {
+        try
+        {
+            var cut = files.ReadNewerTemp(full);
+            if (cut == null || cut.Length < HeaderSize || Check(cut, out _) != ImageCheck.Sound) return;
+            files.PromoteTemp(full);
+            EngineLog.Warning($"[XPlayerPrefs] a save was cut short with the newest store whole in its temporary file; put it in place as {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            EngineLog.Warning($"[XPlayerPrefs] the temporary file of a save cut short could not be used: {e.Message}");
         }
     }
 

@@ -187,7 +187,7 @@ public static class DesktopHost
             {
                 var frameStart = Stopwatch.GetTimestamp();
                 _window.Pump();
-                if (_window.CloseRequested || _closeRequested) break;
+                if (_window.CloseRequested || _closeRequested || EngineRuntime.QuitRequested) break;
                 if (frameLimit > 0 && frame >= frameLimit) break;
                 if (bench is { Finished: true }) break;
                 _frame = frame;
@@ -357,6 +357,7 @@ public static class DesktopHost
             _window = SdlWindow.Open(Title, w, h, resizable: true, out why);
             if (_window == null) return false;
             if (_options.Size == null) _window.Centre();
+            DisplayLoss.Install();
             EngineLog.Info($"window {w}x{h} ({_window.RendererName})");
             return true;
         }

@@ -17,12 +17,15 @@ public static class Program
             return 2;
         }
         if (options.BareWindow) return DesktopHost.RunBareWindow(options);
-        // One copy per data folder: a second copy touches no file there and says so (for now on the terminal).
+        // One copy per data folder: a second copy touches no file there and says so, in a box of the system's
+        // own (and on the terminal), before it opens anything.
         var folder = Mossling.Engine.AppFacts.PersistentDataPath;
         if (Mossling.Engine.AppFacts.StoresProgress
             && Mossling.Engine.InstanceLock.TryAcquire(folder) == Mossling.Engine.LockState.HeldByAnother)
         {
-            Console.Error.WriteLine("Mossling: " + Mossling.Game.AlreadyRunning.Message(folder));
+            var message = Mossling.Game.AlreadyRunning.Message(folder);
+            Console.Error.WriteLine("Mossling: " + message);
+            if (!options.Hidden && options.Frames == 0) SdlWindow.ShowMessage(DesktopHost.Title, message, error: false);
             return Mossling.Engine.InstanceLock.AlreadyRunningExitCode;
         }
         Mossling.Desktop.Pictures.TextureCache.TuneNativeHeap();

@@ -86,6 +86,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window theory: skipped, with the reason, where no virtual display can be made.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowRun.WhyNot is { } why) Skip = why;
+    }
+}
+
 /// <summary>A screenshot's pixels, read with the design's coordinates in mind.</summary>
 public sealed class Shot : IDisposable
 {

@@ -106,6 +106,51 @@ public class WindowTests
         Assert.Contains("Moss", run.SettingsText);
     }
 
+    /// <summary>
+    /// A polite kill, Ctrl+C, a closed terminal, Ctrl+\ and a display that goes away all end the game the
+    /// way closing its window does: the quit callbacks run and the settings are written.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    [InlineData("QUIT")]
+    [InlineData("display")]
+    public void Every_way_the_game_is_ended_saves_first(string how)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "Mossling.dll");
+        var data = Directory.CreateTempSubdirectory("desk-end-").FullName;
+        var script = Path.Combine(data, "end.sh");
+        File.WriteAllText(script, $$"""
+            Xvfb -displayfd 3 -screen 0 800x1200x24 3>"{{data}}/display" 2>/dev/null &
+            x=$!
+            for i in $(seq 1 100); do [ -s "{{data}}/display" ] && break; sleep 0.1; done
+            # A background job of a script starts with Ctrl+C and Ctrl+\ ignored; a player's game doesn't.
+            DISPLAY=":$(cat "{{data}}/display")" env --default-signal=INT,QUIT "$1" "{{exe}}" --demo --no-sound --size 320x568 >"{{data}}/out.txt" 2>&1 &
+            game=$!
+            # Never ended by the signal: killed outright, without its quit (and the test fails).
+            (sleep 20; kill -9 $game 2>/dev/null) >/dev/null 2>&1 &
+            guard=$!
+            for i in $(seq 1 200); do grep -qs "window 320x568" "{{data}}/out.txt" && break; sleep 0.1; done
+            sleep 1
+            if [ "$2" = display ]; then kill $x; else kill -$2 $game; fi
+            wait $game
+            echo "exit=$?"
+            kill $guard $x 2>/dev/null
+            exit 0
+            """);
+        var psi = new System.Diagnostics.ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { script, Environment.ProcessPath ?? "dotnet", how }) psi.ArgumentList.Add(a);
+        psi.Environment["MOSSLING_DATA_DIR"] = data;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the run ends");
+        var settings = Path.Combine(data, "settings.json");
+        Assert.True(File.Exists(settings) && File.ReadAllText(settings).Contains("DesktopDemoQuit"),
+            $"the quit callbacks ran and were saved ({how}): {output.Result} {errors.Result}");
+    }
+
     [WindowFact]
     public void The_benchmark_reports_each_scene_against_the_bare_window()
     {

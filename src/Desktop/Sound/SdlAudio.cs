@@ -21,6 +21,17 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
 
     readonly SDL_AudioDeviceID _device;
     readonly SDL_AudioSpec _mix;
+
+    /// <summary>The device's own format (what it plays; tests read a recording of it).</summary>
+    internal (SDL_AudioFormat Format, int Channels, int Rate) DeviceFormat
+    {
+        get
+        {
+            SDL_AudioSpec spec;
+            int frames;
+            return SDL_GetAudioDeviceFormat(_device, &spec, &frames) ? (spec.format, spec.channels, spec.freq) : (_mix.format, _mix.channels, _mix.freq);
+        }
+    }
     readonly string _folder;
     readonly Dictionary<string, float[]?> _effects = new();
     readonly Voice[] _voices = new Voice[Voices];
@@ -143,8 +154,12 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
     /// <summary>Called once a frame: nothing to do, the device and the feeder run on their own.</summary>
     public void Update() { }
 
+    bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _feeder.Dispose();
         foreach (var v in _voices)
             if (v.Stream != null) SDL_DestroyAudioStream(v.Stream);

@@ -54,6 +54,10 @@ public sealed class Benchmark
     List<FrameSample> _steps = new();
     int _lastAnimations = -1, _lastDelayed = -1, _lastPictures = -1;
     long _lastLogged = -1;
+    // The choice runs inside a counted frame, as a tap on a tile runs inside the frame that handles it.
+    Action? _choose;
+    bool _choiceFrame;
+    double _choiceCpu, _choiceWall;
 
     public Benchmark(IReadOnlyList<string> scenes, int frames)
     {
@@ -159,7 +163,17 @@ public sealed class Benchmark
         _loadFrames = 0;
         _samples.Clear();
         _beside.Clear();
-        _current.Choose?.Invoke();
+        _choiceCpu = _choiceWall = 0;
+        _choose = _current.Choose;
+    }
+
+    /// <summary>At the start of a frame, inside its clock: the scene chosen last runs its choice now.</summary>
+    public void BeginFrame()
+    {
+        if (_choose is not { } choose) return;
+        _choose = null;
+        _choiceFrame = true;
+        choose();
     }
 
     /// <summary>After each game frame: <paramref name="waiting"/> pictures were skipped as not ready.</summary>
@@ -189,6 +203,12 @@ public sealed class Benchmark
         _lastDelayed = delayed;
         _lastPictures = picturesMade;
         _lastLogged = logged;
+        if (_choiceFrame)
+        {
+            _choiceFrame = false;
+            _choiceCpu = s.CpuMs;
+            _choiceWall = s.WallMs;
+        }
         if (_current == null || _phase == Phase.Done) return;
         _phaseFrames++;
         switch (_phase)
@@ -263,8 +283,8 @@ public sealed class Benchmark
         if (_ticks.Count > 0) text += string.Format(inv, " (and {0} frames of the one-second clock's tick, {1:F0} B each, apart)", _ticks.Count, _ticks.Average(x => (double)x.Bytes));
         if (_steps.Count > 0) text += string.Format(inv, " (and {0} frames of the board's own timed steps, a picture arriving or a line in the log, {1:F0} B each, apart)", _steps.Count, _steps.Average(x => (double)x.Bytes));
         if (load is { } l)
-            text += string.Format(inv, " | choice to first complete picture: {0} in {1} frames, longest frame cpu {2:F1} ms loop {3:F1} ms",
-                double.IsNaN(l.ToComplete) ? "never" : l.ToComplete.ToString("F0", inv) + " ms", l.Frames, l.Cpu, l.Wall);
+            text += string.Format(inv, " | choice to first complete picture: {0} in {1} frames, longest frame cpu {2:F1} ms loop {3:F1} ms, the choice's own frame cpu {4:F1} ms loop {5:F1} ms",
+                double.IsNaN(l.ToComplete) ? "never" : l.ToComplete.ToString("F0", inv) + " ms", l.Frames, l.Cpu, l.Wall, _choiceCpu, _choiceWall);
         if (textures > 0) text += string.Format(inv, " | textures {0} MB", Mb(textures));
         if (textures > 0 && _drawnTextures >= 0 && load != null)
             text += string.Format(inv, " (glyph pages {0} MB; pictures {1} MB, {2} MB of them drawn in the last second)", Mb(_glyphs), Mb(textures - _glyphs), Mb(_drawnTextures));

@@ -192,6 +192,7 @@ public static class DesktopHost
                 if (bench is { Finished: true }) break;
                 _frame = frame;
                 var clock = Benchmark.FrameClock.Start();
+                bench?.BeginFrame();
                 var dt = (float)Stopwatch.GetElapsedTime(lastFrame, frameStart).TotalSeconds;
                 lastFrame = frameStart;
                 // The program's first frame shows what it draws complete (the logo), waiting for its pictures.

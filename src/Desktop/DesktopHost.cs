@@ -82,6 +82,7 @@ public static class DesktopHost
         string _firstScene = "";
         readonly HostOptions _options;
         readonly WindowLife _life = new();
+        readonly CompleteFrames _complete = new();
         SdlAudio? _audio;
         SdlWindow? _window;
         // Set once the main thread has started SDL: the set-up thread opens the audio device after it.
@@ -188,7 +189,9 @@ public static class DesktopHost
                 var frameStart = Stopwatch.GetTimestamp();
                 _window.Pump();
                 if (_window.CloseRequested || _closeRequested || EngineRuntime.QuitRequested) break;
-                if (frameLimit > 0 && frame >= frameLimit) break;
+                // With a screenshot asked for, the run goes on (briefly) until a complete frame was shown.
+                if (frameLimit > 0 && frame >= frameLimit
+                    && (_options.Screenshot == null || _screenshotTaken || frame >= frameLimit + ScreenshotGraceFrames)) break;
                 if (bench is { Finished: true }) break;
                 _frame = frame;
                 var clock = Benchmark.FrameClock.Start();
@@ -211,9 +214,18 @@ public static class DesktopHost
                     EngineLog.Error("frame failed", e);
                     if (++failures >= 120) break;
                 }
-                if (_options.Screenshot != null && frameLimit > 0 && frame == frameLimit - 1) TakeScreenshot(_options.Screenshot);
+                // Only a complete frame is shown; an incomplete one leaves the last complete frame on screen.
+                var shown = drawn && _complete.Show(_ownDrawer?.LastWaiting ?? 0);
+                // The screenshot is of what the player sees: the last frame's, or the first shown after it.
+                if (shown && _options.Screenshot != null && frameLimit > 0 && frame >= frameLimit - 1 && !_screenshotTaken)
+                {
+                    TakeScreenshot(_options.Screenshot);
+                    _screenshotTaken = true;
+                }
+                if (shown && _options.Shots is { } shots && frame >= shots.From && frame <= shots.To)
+                    TakeScreenshot(Path.Combine(shots.Folder, $"frame-{frame:D4}.png"));
                 var swapFrom = bench != null ? Benchmark.ThreadCpuMs() : 0;
-                if (drawn) Renderer.Present();
+                if (shown) Renderer.Present();
                 if (bench != null)
                 {
                     var swap = Benchmark.ThreadCpuMs() - swapFrom;
@@ -234,6 +246,8 @@ public static class DesktopHost
         }
 
         int? _setUpFailed;
+        bool _screenshotTaken;
+        const int ScreenshotGraceFrames = 300;
 
         /// <summary>The set-up and the first scene's load, on a thread of their own (see <see cref="SetUpAndLoad"/>).</summary>
         Thread StartSetUp()

@@ -32,6 +32,8 @@ public sealed class HostOptions
     /// <summary>Only a bare window (a clear a frame): the yardstick start-up is measured against.</summary>
     public bool BareWindow { get; set; }
     public bool NoSound { get; set; }
+    /// <summary>Every frame shown from frame <c>From</c> to <c>To</c> saved as <c>Folder/frame-NNNN.png</c> (tests: what a player sees frame by frame).</summary>
+    public (int From, int To, string Folder)? Shots { get; set; }
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -70,6 +72,11 @@ public sealed class HostOptions
                 case "--hidden": o.Hidden = true; break;
                 case "--bare-window": o.BareWindow = true; break;
                 case "--no-sound": o.NoSound = true; break;
+                case "--shots":
+                    var shot = Next().Split(':', 3);
+                    if (shot.Length != 3) throw new ArgumentException("--shots needs FROM:TO:FOLDER");
+                    o.Shots = (int.Parse(shot[0], CultureInfo.InvariantCulture), int.Parse(shot[1], CultureInfo.InvariantCulture), shot[2]);
+                    break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }

@@ -13,7 +13,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine("options: --demo | --scene NAME, --frames N, --size WxH, --screenshot FILE, --bench main,levelN,all, " +
                                     "--bench-frames N, --bare-window, " +
-                                    "--pointer \"frame:down|move|up:x,y;…\", --resize-at frame:WxH, --hidden, --no-sound");
+                                    "--pointer \"frame:down|move|up:x,y;…\", --resize-at frame:WxH, --hidden, --no-sound, --shots FROM:TO:FOLDER");
             return 2;
         }
         if (options.BareWindow) return DesktopHost.RunBareWindow(options);

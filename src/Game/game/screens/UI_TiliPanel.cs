@@ -18,6 +18,8 @@ public partial class UI_TiliPanel
             data.ActionOneSecondPassed = ProcessSecondPassed;
             data.ActionTiLiChanged = ProcessTiLiChanged;
             data.ActionTiLiChanged?.Invoke();
+            // The countdown's real value from the panel's first frame, not the package's placeholder until the next tick.
+            ProcessSecondPassed();
         }
         OnClick.Add(ShowTiliAddUI);
     }

@@ -56,6 +56,8 @@ public static class DesktopHost
     public static IPointerSink? PointerSink { get; set; }
     /// <summary>The picture reader's warm-up, started by the program as early as it can (see <see cref="PictureRasterizer.WarmUp"/>).</summary>
     public static Task? PictureWarmUp { get; set; }
+    /// <summary>Package items that come up over every scene change (a title card, a loading overlay): their pictures are kept ready.</summary>
+    public static IReadOnlyList<string> AlwaysReady { get; set; } = Array.Empty<string>();
     /// <summary>Work of the first scene that can run on another thread while the window opens (adding its UI packages).</summary>
     public static Action? Prepare { get; set; }
 
@@ -127,9 +129,11 @@ public static class DesktopHost
             if (!options.Hidden) window.Show();
             for (var i = 0; i < Math.Max(1, options.Frames); i++)
             {
+                var start = Stopwatch.GetTimestamp();
                 window.Pump();
                 Renderer.Clear(Color.Black);
                 Renderer.Present();
+                Pace(start, 60); // as the game paces its frames
             }
             return 0;
         }
@@ -162,7 +166,6 @@ public static class DesktopHost
             (AppFacts.ScreenWidth, AppFacts.ScreenHeight) = _window!.PixelSize;
             if (_setUpFailed is { } code) return code;
             // Shown now that its first frame is about to be drawn: the player never sees it empty.
-            if (!_options.Hidden && bench == null) _window.Show();
             _text = new TextDrawer(FontBook.Bundled());
             _context = new DrawContext(_textures, _text);
             _drawer = Drawer ?? (_ownDrawer = new ToolkitDrawer());
@@ -293,6 +296,7 @@ public static class DesktopHost
                 DesktopHost.Prepare?.Invoke();
                 var scale = _options.Size is { } s ? DesignFit.For(s.W, s.H, null).Scale : 1f;
                 _textures!.Expect(ScenePictures.Of(_firstScene, scale));
+                _textures.Keep(ScenePictures.OfItems(AlwaysReady, scale));
                 Scenes.LoadNow(_firstScene);
                 try { Task.WaitAll(warmText, PictureWarmUp ?? Task.Run(PictureRasterizer.WarmUp)); }
                 catch (AggregateException e) { EngineLog.Warning("getting ready while the window opened failed: " + e.InnerException?.Message); }
@@ -318,7 +322,8 @@ public static class DesktopHost
             _cameraKnown = false;
             _textures!.SceneLoaded();
             GetReady(scene);
-            _textures.ExpectLater(ScenePictures.Later(scene, Scale()));
+            var scale = Scale();
+            _textures.ExpectLater(() => ScenePictures.Later(scene, scale));
         }
 
         /// <summary>The bundled font loaded, and a line laid out and rasterised once (the text code's first use compiles it).</summary>
@@ -373,8 +378,24 @@ public static class DesktopHost
             if (_window == null) return false;
             if (_options.Size == null) _window.Centre();
             DisplayLoss.Install();
+            // Shown now, while the set-up thread works, with one black frame that also readies the renderer
+            // for pictures (its first textured draw compiles what the driver needs): the first frame of the
+            // game is drawn into a window already on screen, at its final size.
+            if (!_options.Hidden && _options.Bench == null) _window.Show();
+            WarmRenderer();
             EngineLog.Info($"window {w}x{h} ({_window.RendererName})");
             return true;
+        }
+
+        static void WarmRenderer()
+        {
+            Span<byte> white = stackalloc byte[] { 255, 255, 255, 255 };
+            var t = Renderer.Upload(white, 1, 1);
+            Renderer.Clear(Color.Black);
+            Renderer.Quad(t, new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), 0, 0, 1, 1, Color.Black);
+            Renderer.Fill(new Rectangle(0, 0, 1, 1), Color.Black);
+            Renderer.Present();
+            Renderer.Unload(t);
         }
 
         /// <summary>One frame of the game; false when nothing was drawn (a minimised window).</summary>

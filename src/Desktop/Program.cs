@@ -44,6 +44,8 @@ public static class Program
         {
             Mossling.Game.GameScenes.RegisterAll(Mossling.Levels.LevelCatalog.ComponentsOf);
             DesktopHost.Prepare = Mossling.Game.UiPlace.AddPackage; // what the first scene does first, done while the window opens
+            // The level's title card and the loading overlay come up at every scene change: always ready.
+            DesktopHost.AlwaysReady = new[] { UIWimbrel.UI_UIWhichDay.URL, UIWimbrel.UI_UILoadingWithBack.URL };
         }
         var scene = options.Scene ?? (game ? Mossling.Game.GameScenes.FirstScene : DemoScene.SceneName);
         // A level asked for by name is reached through the game's start, so it has the stored language,

@@ -73,11 +73,23 @@ public static class ScenePictures
 
     static readonly Dictionary<(string, float, bool), List<(string, float, float, float)>> Listed = new();
 
-    static List<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)> Listing(string scene, float windowScale, bool shownAtStart)
+    /// <summary>The pictures package items show as they open (cards and overlays that come up over any scene).</summary>
+    public static List<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)> OfItems(IEnumerable<string> urls, float windowScale)
+    {
+        var items = new List<UiPackageItem>();
+        foreach (var url in urls)
+            if (UiPackages.ItemByUrl(url) is { } item) items.Add(item);
+        return Listing(items, windowScale, shownAtStart: true);
+    }
+
+    static List<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)> Listing(string scene, float windowScale, bool shownAtStart) =>
+        Listing(ViewsOf(scene), windowScale, shownAtStart);
+
+    static List<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)> Listing(IEnumerable<UiPackageItem> items, float windowScale, bool shownAtStart)
     {
         var list = new List<(string, float, float, float)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var item in ViewsOf(scene))
+        foreach (var item in items)
         {
             IReadOnlyList<UiPictureUse> uses;
             try { uses = UiPictureUses.Of(item, shownAtStart); }

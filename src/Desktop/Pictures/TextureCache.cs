@@ -66,6 +66,7 @@ public sealed class TextureCache : IDisposable
         public long LastUsed;
         public Job? Asked;       // the rasterisation under way, if any
         public int Expected = -1; // the stamp of the scene announced to show it
+        public bool Kept;         // always ready: never let go (the title card's and the loading overlay's)
     }
 
     sealed class Job
@@ -213,24 +214,50 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>
+    /// Pictures that come up over any scene (a title card, a loading overlay): made now and never let go,
+    /// so they are whole the first frame they are shown on every scene change.
+    /// </summary>
+    public void Keep(IEnumerable<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)> pictures)
+    {
+        foreach (var (path, w, h, ratio) in pictures)
+        {
+            var e = EntryOf(new Key(path, false));
+            e.Kept = true;
+            if (e.Failed) continue;
+            if (e.Texture == null && e.Asked == null) e.LastUsed = _frame;
+            Ask(e, w, h, ratio, urgent: false);
+        }
+    }
+
+    /// <summary>
     /// Pictures the scene will show later (what starts hidden: a closed panel, a prop's later state): they
     /// rasterise once the scene before has let its textures go, so the two scenes' pictures are never all
     /// held at once, and stay while the scene runs like the ones it was announced with.
     /// </summary>
     public void ExpectLater(IEnumerable<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)> pictures)
     {
-        _later = (_expectStamp, pictures.ToList());
+        var list = pictures.ToList();
+        ExpectLater(() => list);
+    }
+
+    /// <summary>
+    /// The same, with the list made only when it is needed (finding a scene's hidden pictures reads its
+    /// whole description: not in the frame that loads it).
+    /// </summary>
+    public void ExpectLater(Func<IEnumerable<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)>> pictures)
+    {
+        _later = (_expectStamp, pictures);
         if (_sceneFrame < 0) StartLater();
     }
 
-    (int Stamp, List<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)> Pictures)? _later;
+    (int Stamp, Func<IEnumerable<(string Path, float NaturalWidth, float NaturalHeight, float Ratio)>> Pictures)? _later;
 
     void StartLater()
     {
         if (_later is not { } later) return;
         _later = null;
         if (later.Stamp != _expectStamp) return; // another scene was announced meanwhile
-        foreach (var (path, w, h, ratio) in later.Pictures)
+        foreach (var (path, w, h, ratio) in later.Pictures())
         {
             var e = EntryOf(new Key(path, false));
             e.Expected = _expectStamp;
@@ -384,6 +411,7 @@ public sealed class TextureCache : IDisposable
 
     void Release(Entry e)
     {
+        if (e.Kept && e.Key.Step == 0) return;
         if (e.Texture is { } t) Unload(t);
         e.Texture = null;
         e.Ratio = 0;

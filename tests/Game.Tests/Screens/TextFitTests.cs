@@ -408,12 +408,39 @@ public class TextFitTests
         }
     }
     /// <summary>
-    /// Dialogs whose texts stand on the backdrop itself, not on a card (the ending detail's white title, the
-    /// daily reward's offer): at the usual 60 % the screen behind showed through and ran into the letters.
+    /// The daily reward's offer, its gift and its buttons stand on a card of their own: over the lose screen
+    /// its words used to mix with the lose card's, seen through the backdrop.
+    /// </summary>
+    [Fact]
+    public void The_daily_reward_stands_on_its_own_card()
+    {
+        var item = JsonNode.Parse(File.ReadAllText(Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "items", "UITiLiNewDay.json")))!;
+        var children = item["children"]!.AsArray().Select(c => c!).ToList();
+        var card = children.First(c => c["name"]!.GetValue<string>() == "panel");
+        SKRect Rect(JsonNode c, float w, float h) => SKRect.Create(c["xy"]![0]!.GetValue<float>(), c["xy"]![1]!.GetValue<float>(), w, h);
+        SKRect Own(JsonNode c) => Rect(c, c["size"]![0]!.GetValue<float>(), c["size"]![1]!.GetValue<float>());
+        var cardRect = Own(card);
+        Assert.True(cardRect.Width < 640 && cardRect.Height < 1136, "a card, not a second backdrop");
+        var button = JsonNode.Parse(File.ReadAllText(Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "items", "Button.json")))!["size"]!;
+        foreach (var name in new[] { "lblContent", "ntili", "n45", "n48", "btnNo", "btnYes", "lblno", "lblok" })
+        {
+            var c = children.First(x => x["name"]!.GetValue<string>() == name);
+            var rect = c["size"] != null ? Own(c)
+                : Rect(c, button[0]!.GetValue<float>() * (c["scale"]?[0]?.GetValue<float>() ?? 1), button[1]!.GetValue<float>() * (c["scale"]?[1]?.GetValue<float>() ?? 1));
+            if (name == "n48") rect = Rect(c, 60, 60); // the stamina icon
+            Assert.True(cardRect.Contains(rect), $"{name} ({rect}) stands off the card ({cardRect})");
+            Assert.True(children.IndexOf(c) > children.IndexOf(card), $"{name} is drawn under the card");
+        }
+        // dark words on the light card
+        Assert.NotEqual("#FFFFFF", children.First(x => x["name"]!.GetValue<string>() == "lblContent")["color"]!.GetValue<string>());
+    }
+
+    /// <summary>
+    /// Dialogs whose texts stand on the backdrop itself, not on a card (the ending detail's white title): at
+    /// the usual 60 % the screen behind showed through and ran into the letters.
     /// </summary>
     [Theory]
     [InlineData("UIAchievementDetail", "lblTitle")]
-    [InlineData("UITiLiNewDay", "lblContent")]
     public void Texts_on_a_bare_backdrop_get_a_dark_one(string itemName, string text)
     {
         var item = JsonNode.Parse(File.ReadAllText(Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "items", itemName + ".json")))!;

@@ -436,6 +436,26 @@ public class TextFitTests
     }
 
     /// <summary>
+    /// The question dialog's peeking dog, shown over the endings screen (the help offer), stays below that
+    /// screen's two tab labels: it used to sit on "Oops endings".
+    /// </summary>
+    [Fact]
+    public void The_question_dialogs_dog_leaves_the_endings_tabs_readable()
+    {
+        JsonArray Children(string item) => JsonNode.Parse(File.ReadAllText(Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "items", item + ".json")))!["children"]!.AsArray();
+        SKRect Rect(JsonNode c) => SKRect.Create(c["xy"]![0]!.GetValue<float>(), c["xy"]![1]!.GetValue<float>(), c["size"]![0]!.GetValue<float>(), c["size"]![1]!.GetValue<float>());
+        var dog = Rect(Children("UIYesNo").First(c => c!["src"]?.GetValue<string>() == "flow/dog_peek.svg")!);
+        var title = Rect(Children("UIYesNo").First(c => c!["name"]!.GetValue<string>() == "lblTitle")!);
+        foreach (var tab in new[] { "n114", "n115" })
+        {
+            var label = Rect(Children("UIAchievement").First(c => c!["name"]!.GetValue<string>() == tab)!);
+            Assert.False(dog.IntersectsWith(label), $"the dog ({dog}) covers the tab label {tab} ({label})");
+        }
+        // and it keeps off the middle of the title, where its short words stand
+        Assert.True(dog.Left >= title.MidX + 80, $"the dog ({dog}) reaches into the title");
+    }
+
+    /// <summary>
     /// Dialogs whose texts stand on the backdrop itself, not on a card (the ending detail's white title): at
     /// the usual 60 % the screen behind showed through and ran into the letters.
     /// </summary>

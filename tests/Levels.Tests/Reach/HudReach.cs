@@ -76,15 +76,82 @@ public static class HudReach
         }
         finally { hud.Visible = true; }
         var result = new List<PropReach>();
-        foreach (var (prop, list) in points)
-        {
-            var covered = list.Where(q => q.Under != null).ToList();
-            var by = string.Join(", ", covered.GroupBy(q => q.Under).Select(g => g.Key));
-            var clear = list.Where(q => q.Under == null).Select(q => (q.X, q.Y)).ToHashSet();
-            var cx = covered.Count == 0 ? "" : $"covered x {covered.Min(q => q.X) * Step}-{covered.Max(q => q.X) * Step + Step} y {covered.Min(q => q.Y) * Step}-{covered.Max(q => q.Y) * Step + Step}; prop x {list.Min(q => q.X) * Step}-{list.Max(q => q.X) * Step + Step} y {list.Min(q => q.Y) * Step}-{list.Max(q => q.Y) * Step + Step} ({prop.PackageItemName})";
-            result.Add(new PropReach(level, page, prop.Name, list.Count, covered.Count, by, LargestSquare(clear) * Step, cx));
-        }
+        foreach (var (prop, list) in points) result.Add(Reach(level, page, prop, list));
         return result;
+    }
+
+    /// <summary>
+    /// The same for the props with a listener that are hidden on the page for now (they show later: a
+    /// spray uncovered, a coin handed over): each is shown alone for the measure, over its own rectangle,
+    /// where it will stand, then hidden again.
+    /// </summary>
+    public static List<PropReach> MeasureHidden(LevelPlay p, int level, int page)
+    {
+        var hud = p.Hud;
+        var content = p.Controller.m_Content!;
+        var rects = HudRects(hud);
+        var root = UiRoot.Instance;
+        var result = new List<PropReach>();
+        var hidden = new List<UiObject>();
+        void Walk(UiComponent c)
+        {
+            foreach (var o in c.Children)
+            {
+                if (o.IsDisposed) continue;
+                if (!o.Visible)
+                {
+                    if (o.HasEventListeners("onClick") || o.HasEventListeners("onDrop")) hidden.Add(o);
+                    continue; // what a hidden holder holds shows with it
+                }
+                if (o is UiComponent inner) Walk(inner);
+            }
+        }
+        Walk(content);
+        hud.Visible = false;
+        try
+        {
+            foreach (var prop in hidden)
+            {
+                var touchable = prop.Touchable;
+                prop.Visible = true;
+                prop.Touchable = true;
+                try
+                {
+                    var a = prop.LocalToRoot(Vector2.Zero);
+                    var b = prop.LocalToRoot(new Vector2(prop.Width, prop.Height));
+                    var (x0, x1) = ((int)Math.Max(0, Math.Min(a.X, b.X)) / Step, (int)Math.Min(root.Width - 1, Math.Max(a.X, b.X)) / Step);
+                    var (y0, y1) = ((int)Math.Max(0, Math.Min(a.Y, b.Y)) / Step, (int)Math.Min(root.Height - 1, Math.Max(a.Y, b.Y)) / Step);
+                    var list = new List<(int X, int Y, string? Under)>();
+                    for (var y = y0; y <= y1; y++)
+                    for (var x = x0; x <= x1; x++)
+                    {
+                        var at = new Vector2(x * Step + Step / 2f, y * Step + Step / 2f);
+                        if (PropOf(root.HitAt(at), content) != prop) continue;
+                        string? under = null;
+                        foreach (var (name, r) in rects) if (r.Contains(at.X, at.Y)) { under = name; break; }
+                        list.Add((x, y, under));
+                    }
+                    if (list.Count == 0) continue; // on another page, or wholly under the room's other props
+                    result.Add(Reach(level, page, prop, list));
+                }
+                finally
+                {
+                    prop.Visible = false;
+                    prop.Touchable = touchable;
+                }
+            }
+        }
+        finally { hud.Visible = true; }
+        return result;
+    }
+
+    static PropReach Reach(int level, int page, UiObject prop, List<(int X, int Y, string? Under)> list)
+    {
+        var covered = list.Where(q => q.Under != null).ToList();
+        var by = string.Join(", ", covered.GroupBy(q => q.Under).Select(g => g.Key));
+        var clear = list.Where(q => q.Under == null).Select(q => (q.X, q.Y)).ToHashSet();
+        var cx = covered.Count == 0 ? "" : $"covered x {covered.Min(q => q.X) * Step}-{covered.Max(q => q.X) * Step + Step} y {covered.Min(q => q.Y) * Step}-{covered.Max(q => q.Y) * Step + Step}; prop x {list.Min(q => q.X) * Step}-{list.Max(q => q.X) * Step + Step} y {list.Min(q => q.Y) * Step}-{list.Max(q => q.Y) * Step + Step} ({prop.PackageItemName})";
+        return new PropReach(level, page, prop.Name, list.Count, covered.Count, by, LargestSquare(clear) * Step, cx);
     }
 
     /// <summary>Side, in samples, of the largest square of clear points (a fingertip's room).</summary>

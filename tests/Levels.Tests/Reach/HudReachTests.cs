@@ -1,10 +1,11 @@
 namespace Mossling.Levels.Tests;
 
 /// <summary>
-/// Nothing the player must use lies under the level's own buttons. On every page of every level, every prop
-/// in view with a tap or drop listener keeps all of its hit area (the points where a touch reaches it,
-/// sampled every 4 px) clear of the page arrows, the pause, hint and more-games buttons, the stamina panel
-/// and the backpack bar with its trash can: a touch anywhere on the prop reaches the prop. The page arrows
+/// Nothing the player must use lies under the level's own buttons. On every page of every level the arrows
+/// lead to, every prop with a tap or drop listener (those in view, and those hidden for now, shown alone
+/// where they will stand) keeps all of its hit area (the points where a touch reaches it, sampled every
+/// 4 px) clear of the page arrows, the pause, hint and more-games buttons, the stamina panel and the
+/// backpack bar with its trash can: "enough" is all of it, so a touch anywhere on the prop reaches the prop. The page arrows
 /// used to take the upper left of the door's left leaf in levels 21 to 40, and parts of cabinets, the
 /// fridge, the microwave, the oven, the boy and the mother.
 /// </summary>
@@ -30,6 +31,7 @@ public class HudReachTests
             var here = pages.SelectedIndex;
             if (!visited.Add(here)) return;
             seen.AddRange(HudReach.Measure(p, level, here));
+            seen.AddRange(HudReach.MeasureHidden(p, level, here)); // the ones that show later, where they will stand
             foreach (var (arrow, step) in new[] { (p.Hud.m_BtnLeft, -1), (p.Hud.m_BtnRight, 1) })
             {
                 if (!arrow.Visible || visited.Contains(here + step)) continue;

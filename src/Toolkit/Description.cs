@@ -50,7 +50,7 @@ internal sealed class ChildDesc
     public int Frame, Columns = 1, Count;
     public List<string> Frames = new();
     public UiListLayout Layout = UiListLayout.Column;
-    public Vector2 Gap;
+    public Vector2 Gap, Cell;
     public List<ChildDesc> Items = new();
     public Dictionary<string, int> StartPages = new();
     public double? Value;
@@ -165,6 +165,7 @@ internal static class DescriptionReader
             Columns = (int)(Num(c, "columns") ?? 1),
             Count = (int)(Num(c, "count") ?? 0),
             Gap = Vec(c, "gap") ?? Vector2.Zero,
+            Cell = Vec(c, "cell") ?? Vector2.Zero,
             AutoSize = Bool(c, "autoSize") ?? false,
             Value = Num(c, "value"),
         };

@@ -154,7 +154,7 @@ internal static class UiBuilder
                 {
                     var list = new UiList
                     {
-                        Layout = cd.Layout, Columns = Math.Max(1, cd.Columns), ColumnGap = cd.Gap.X, LineGap = cd.Gap.Y,
+                        Layout = cd.Layout, Columns = Math.Max(1, cd.Columns), ColumnGap = cd.Gap.X, LineGap = cd.Gap.Y, CellSize = cd.Cell,
                         PackageItem = null,
                     };
                     list.DefaultItem = cd.Default == null ? null : (ResolveItem(pkg, cd.Default)?.Url ?? cd.Default);

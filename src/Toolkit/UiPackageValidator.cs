@@ -60,7 +60,7 @@ public static class UiPackageValidator
     {
         "name", "kind", "item", "xy", "size", "scale", "rotation", "pivot", "anchor", "alpha", "visible", "touchable", "grayed",
         "group", "gears", "src", "color", "text", "font", "fontSize", "align", "valign", "shape", "fill", "stroke", "strokeWidth",
-        "frames", "count", "interval", "loop", "playing", "frame", "url", "autoSize", "layout", "columns", "gap", "default",
+        "frames", "count", "interval", "loop", "playing", "frame", "url", "autoSize", "layout", "columns", "gap", "cell", "default",
         "items", "controllers", "icon", "title", "value",
     };
     static readonly HashSet<string> GearKeys = new() { "visible", "xy", "alpha", "rotation", "tween" };

@@ -18,6 +18,10 @@ public class UiList : UiComponent
     public float ColumnGap { get => _columnGap; set { if (!IsDisposed) _columnGap = value; } }
     float _lineGap;
     public float LineGap { get => _lineGap; set { if (!IsDisposed) _lineGap = value; } }
+    Vector2 _cell;
+    /// <summary>Size of the slot each item stands in (zero: none). With a cell every item is centred in its own
+    /// slot, one cell and one gap apart, whatever its own size; without one items follow each other.</summary>
+    public Vector2 CellSize { get => _cell; set { if (!IsDisposed) { _cell = value; _dirty = true; } } }
     string? _defaultItem;
     /// <summary>URL (or item name within the list's package) of the item <see cref="NumItems"/> creates.</summary>
     public string? DefaultItem { get => _defaultItem; set { if (!IsDisposed) _defaultItem = value; } }
@@ -58,6 +62,11 @@ public class UiList : UiComponent
     {
         if (IsDisposed) return;
         _dirty = false;
+        if (_cell.X > 0 && _cell.Y > 0)
+        {
+            LayOutInCells();
+            return;
+        }
         float x = 0, y = 0, lineSize = 0;
         int col = 0;
         foreach (var c in _children)
@@ -76,6 +85,20 @@ public class UiList : UiComponent
                     col++;
                     break;
             }
+        }
+    }
+
+    /// <summary>Each item's drawn middle (pivot, scale and rotation counted) on its cell's middle.</summary>
+    void LayOutInCells()
+    {
+        var columns = Layout switch { UiListLayout.Row => int.MaxValue, UiListLayout.Column => 1, _ => Math.Max(1, Columns) };
+        for (var k = 0; k < _children.Count; k++)
+        {
+            var c = _children[k];
+            var (col, row) = (k % columns, k / columns);
+            var middle = new Vector2(col * (_cell.X + ColumnGap) + _cell.X / 2f, row * (_cell.Y + LineGap) + _cell.Y / 2f);
+            var drawn = Vector2.Transform(new Vector2(c.Width / 2f, c.Height / 2f), c.LocalMatrix);
+            c.SetXY(c.X + middle.X - drawn.X, c.Y + middle.Y - drawn.Y);
         }
     }
 

@@ -80,18 +80,82 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void Balancing_keeps_the_greedy_lines_when_the_last_one_is_long_enough_and_leaves_Korean_alone()
+    public void Balancing_keeps_the_greedy_lines_when_the_last_one_is_long_enough_and_gives_a_lone_Korean_word_company()
     {
         var cell = TextLayout.Measure("狗", Font, 20).Width;
         // ten characters in a box of seven: seven and three, already fine
         Assert.Equal(new[] { "小狗需要你的帮", "助快来" }, Lines(TextLayout.Layout("小狗需要你的帮助快来", Font, 20, cell * 7.2f, 300), ""));
         // eight characters in a box of seven: four and four instead of seven and one
         Assert.Equal(new[] { "小狗需要", "你的帮助" }, Lines(TextLayout.Layout("小狗需要你的帮助", Font, 20, cell * 7.2f, 300), ""));
-        // Korean wraps at spaces: a short last word stays where the greedy fill put it
+        // Korean wraps at spaces: a short last word is not left alone, a word comes down to it
         var korean = "강아지를 도와 주세요 네";
         var wide = TextLayout.Measure("강아지를 도와 주세요", Font, 20).Width;
-        Assert.Equal(2, TextLayout.Layout(korean, Font, 20, wide + 2, 300).LineCount);
-        Assert.Equal("네", Lines(TextLayout.Layout(korean, Font, 20, wide + 2, 300), "")[^1]);
+        Assert.Equal(new[] { "강아지를도와", "주세요네" }, Lines(TextLayout.Layout(korean, Font, 20, wide + 2, 300), ""));
+        // a last word that cannot have company (one word a line) stays
+        Assert.Equal(new[] { "강아지를", "도와" }, Lines(TextLayout.Layout("강아지를 도와", Font, 20, TextLayout.Measure("강아지를", Font, 20).Width + 2, 300), ""));
+    }
+
+    /// <summary>
+    /// Japanese texts whose lines the greedy fill or the even spreading used to start with a small kana
+    /// ("し" / "っぽがブンブン！") or break inside a word (ゲー/ム, ワン/コ, 部/屋, 発/見, プ/レゼント, 捨て/て,
+    /// タップし/てみて), each in the box the game shows it in; the words named must stay on one line, and the
+    /// text takes no more lines than before.
+    /// </summary>
+    [Theory]
+    [InlineData("UIWin", "txtWinContent", "やっとハムにありつけて、しっぽがブンブン！", "しっぽ|ブンブン")]
+    [InlineData("UIAchievementDetail", "txtWinContent", "やっとハムにありつけて、しっぽがブンブン！", "しっぽ|ブンブン")]
+    [InlineData("UIAchievementDetail", "txtWinContent", "ヘンなものを口にして、ワンコがミニサイズに！", "ワンコ|ミニサイズ")]
+    [InlineData("UIWin", "txtWinContent", "小さな棚からハムを発見。ワンコは大満足。", "発見|ワンコ|満足")]
+    [InlineData("UIWin", "txtWinContent", "三匹とも退治して、やっと静かになった。", "やっと")]
+    [InlineData("UIYes", "lblContent", "このアイテムを捨ててもいいですか？", "アイテム|捨てて")]
+    [InlineData("UIYes", "lblContent", "ワンコはおなかぺこぺこ。右の部屋を見てみよう。", "ワンコ|部屋")]
+    [InlineData("UIYes", "lblContent", "右の棚を開けてハムを取り、ワンコにドラッグしよう。", "ワンコ|ドラッグ")]
+    [InlineData("UITiLiNewDay", "lblContent", "新しい一日！動画を見て体力20のプレゼントをもらおう", "プレゼント|動画")]
+    [InlineData("UIAbout", "daynotice", "Mosslingは、いつだって何とかしてしまうワンコの小さなパズルゲームです。遊んでくれてありがとう！", "しまう|ワンコ|ゲーム")]
+    [InlineData("contentgelixijun", "n173", "戸棚に何かありそう。タップしてみて！", "タップしてみて")]
+    public void Japanese_lines_start_with_no_small_kana_and_keep_words_whole(string item, string element, string text, string words)
+    {
+        var (width, size) = Box(item, element);
+        var lines = Lines(TextLayout.Layout(text, Font, size, width, 400, TextAlign.Center), text);
+        var shown = string.Join(" / ", lines);
+        Assert.Equal(text, string.Concat(lines));
+        Assert.All(lines, l => Assert.DoesNotMatch("^[ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶー々ゝゞヽヾ。、！？]", l));
+        foreach (var word in words.Split('|')) Assert.True(lines.Any(l => l.Contains(word)), $"\"{word}\" is broken: {shown}");
+        Assert.True(lines.Count <= (int)MathF.Ceiling(TextLayout.Measure(text, Font, size).Width / width), shown);
+        Assert.True(lines.All(l => TextLayout.Measure(l, Font, size).Width <= width + 0.5f), shown);
+    }
+
+    [Fact]
+    public void Small_kana_prolonged_sound_and_iteration_marks_never_start_a_line()
+    {
+        var cell = TextLayout.Measure("狗", Font, 20).Width;
+        foreach (var mark in "ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶー々ゝゞヽヾ")
+        {
+            // the mark falls just past the end of a four-character line: the character before it goes down with it
+            var text = "日本語で" + mark + "あいう";
+            var lines = Lines(TextLayout.Layout(text, Font, 20, cell * 4.2f, 300), text);
+            Assert.True(lines.Count >= 2, text);
+            Assert.All(lines, l => Assert.NotEqual(mark, l[0]));
+        }
+    }
+
+    /// <summary>English texts that left one word alone on their last line ("…look next" / "door!", "…four items
+    /// at" / "most."), in their boxes: a word comes down to it, and the lines still fit.</summary>
+    [Theory]
+    [InlineData("contentgelixijun", "n172", "Tap the right arrow to look next door!", 2)]
+    [InlineData("UIYes", "lblContent", "Your backpack is full: four items at most.", 2)]
+    [InlineData("UIWin", "txtWinContent", "Ham at last! The tail won't stop wagging.", 2)]
+    public void English_keeps_no_word_alone_on_a_last_line(string item, string element, string text, int lineCount)
+    {
+        var (width, size) = Box(item, element);
+        var block = TextLayout.Layout(text, Font, size, width, 400, TextAlign.Center);
+        var lines = Lines(block, text);
+        Assert.Equal(lineCount, lines.Count);
+        Assert.Equal(text.Replace(" ", ""), string.Concat(lines));
+        // the last line is the text's last two words at least (spaces are not drawn)
+        var words = text.Split(' ');
+        Assert.True(lines[^1].Length >= words[^2].Length + words[^1].Length, $"the last line holds only \"{lines[^1]}\"");
+        Assert.All(block.Glyphs, g => Assert.InRange(g.Next, 0, width + 1));
     }
 
     [Fact]

@@ -161,7 +161,13 @@ public class BackpackTests
         var ask = p.OnRoot<UI_UIYesNo2>();
         Assert.NotNull(ask);
         Assert.Equal(new[] { "x2" }, Names(p));
+        // the item in question is drawn under the question's dim layer, not bright above it
+        var drawn = UiRoot.Instance.DrawList().ToList();
+        var copy = UiRoot.Instance.Children.OfType<UI_huotui>().Single(o => !o.IsDisposed);
+        Assert.True(drawn.IndexOf(copy) < drawn.IndexOf(ask!.m_n27), "the item is drawn over the dim layer");
         p.Tap(ask!.m_btnNo);
+        Assert.True(UiRoot.Instance.DrawList().ToList().IndexOf(copy) > UiRoot.Instance.DrawList().ToList().IndexOf(p.Hud.m_BackPack),
+            "flying home over the backpack bar");
         p.Wait(0.55);
         Assert.Equal(new[] { "x2", "x1" }, Names(p));
         Assert.True(p.Backpack[1].Visible);

@@ -68,6 +68,38 @@ public class ListTests : ToolkitTest
         Assert.Equal(1, list.NumChildren);
         Assert.True(added.IsDisposed);
     }
+
+    [Fact]
+    public void A_list_with_cells_centres_every_item_in_its_own_slot_whatever_its_size()
+    {
+        var list = OnRoot(new UiList { Layout = UiListLayout.Row, ColumnGap = 20, CellSize = V(100, 100) });
+        list.SetXY(20, 1000);
+        var items = new List<UiObject>();
+        void Add(float w, float h, float scale = 1, float px = 0, float py = 0, bool anchor = false)
+        {
+            var o = new UiComponent();
+            o.SetSize(w, h);
+            o.SetScale(scale, scale);
+            o.SetPivot(px, py, anchor);
+            items.Add(list.AddChild(o));
+        }
+        Add(40, 90);                     // narrow
+        Add(180, 60);                    // wider than its slot
+        Add(100, 100, 0.8f, 0.5f, 0.5f); // scaled around its middle
+        Add(70, 50, 1.2f, 0.5f, 1f, anchor: true);
+        list.LayoutNow();
+        for (var k = 0; k < items.Count; k++)
+        {
+            var o = items[k];
+            var middle = o.LocalToRoot(V(o.Width / 2, o.Height / 2));
+            Assert.Equal(20 + 50 + 120 * k, middle.X, 2);
+            Assert.Equal(1050, middle.Y, 2);
+        }
+        // a removed item's neighbours move into its slot
+        list.RemoveChildAt(0);
+        list.LayoutNow();
+        Assert.Equal(70, items[1].LocalToRoot(V(90, 30)).X, 2);
+    }
 }
 
 public class TimerTests : ToolkitTest

@@ -113,8 +113,55 @@ public sealed partial class GameController
         adController.instance?.request_video(() => { isTiliReward2 = true; callback_Reward2(); });
     }
 
-    /// <summary>Shows a stamina change ("+5", "-5") over everything for a moment.</summary>
+    /// <summary>The dialogs a stamina chip must never cover: their buttons would be hidden under it.</summary>
+    static readonly HashSet<Type> Dialogs = new()
+    {
+        typeof(UI_UIYes), typeof(UI_UIYesNo), typeof(UI_UIYesNo2), typeof(UI_UITiLi), typeof(UI_UITiLiNewDay),
+        typeof(UI_UIWin), typeof(UI_UILose), typeof(UI_Fake_lose), typeof(UI_UIPause), typeof(UI_UIQuestion),
+        typeof(UI_UISeting), typeof(UI_UIAchievement), typeof(UI_UIAchievementDetail), typeof(UI_UIAbout),
+        typeof(UI_UIYinSi), typeof(UI_UIRate), typeof(UI_UIWhichDay), typeof(UI_UIShop), typeof(UI_UIStorys),
+        typeof(UI_UILanguage),
+    };
+
+    internal static bool ADialogIsOpen
+    {
+        get
+        {
+            foreach (var c in UiRoot.Instance.Children)
+                if (!c.IsDisposed && c.Visible && Dialogs.Contains(c.GetType())) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Stamina changes made while a dialog was open, shown as one chip once it closes.</summary>
+    int _heldTiLi;
+    Action<object?>? _watchDialogs;
+
+    /// <summary>Shows a stamina change ("+5", "-5") over everything for a moment; while a dialog is open
+    /// (a 5-minute refill under the lose screen) the chip waits until the last one closes.</summary>
     public void effectTiLi(int num)
+    {
+        if (num == 0) return;
+        if (ADialogIsOpen || _watchDialogs != null)
+        {
+            _heldTiLi += num;
+            if (_watchDialogs != null) return;
+            _watchDialogs = _ =>
+            {
+                if (ADialogIsOpen) return;
+                UiTimers.Remove(_watchDialogs!);
+                _watchDialogs = null;
+                var held = _heldTiLi;
+                _heldTiLi = 0;
+                ShowTiLiEffect(held);
+            };
+            UiTimers.Add(0.1f, 0, _watchDialogs);
+            return;
+        }
+        ShowTiLiEffect(num);
+    }
+
+    void ShowTiLiEffect(int num)
     {
         if (num == 0) return;
         var effect = UI_UITiLiEffect.CreateInstance();

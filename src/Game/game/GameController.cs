@@ -61,6 +61,8 @@ public sealed partial class GameController : SceneComponent
 
     protected override void OnDestroyed()
     {
+        if (_watchDialogs != null) UiTimers.Remove(_watchDialogs);
+        _watchDialogs = null;
         if (inst == this) inst = null;
     }
 

@@ -124,7 +124,7 @@ public sealed partial class LevelController
         var copy = package == null || itemName == null ? null : UiPackages.CreateObject(package, itemName);
         if (copy != null)
         {
-            copy.SortingOrder = int.MaxValue;
+            // under the question's dim layer while it asks; it flies home on top of everything after "no"
             copy.Touchable = false;
             UiRoot.Instance.AddChild(copy);
             var p = UiInput.Position;
@@ -160,6 +160,7 @@ public sealed partial class LevelController
                 }
                 var item = NewBackpackItem(package, itemName, name);
                 if (item == null) { copy?.Dispose(); bDragEndFlag = false; return; }
+                if (copy is { IsDisposed: false }) copy.SortingOrder = int.MaxValue;
                 FlyHome(copy, item, () => bDragEndFlag = false);
             });
         _trashQuestion = UiRoot.Instance.Children.OfType<UIWimbrel.UI_UIYesNo2>().LastOrDefault(d => !d.IsDisposed);

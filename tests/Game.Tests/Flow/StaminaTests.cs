@@ -51,6 +51,35 @@ public sealed class StaminaTests
         Assert.True(fx.IsDisposed);
     }
 
+    /// <summary>A refill while a dialog is open used to pop its chip over the dialog's buttons for 0.75 s; the
+    /// chip now waits until the dialog closes, and two changes made meanwhile show as one.</summary>
+    [Fact]
+    public void A_stamina_chip_waits_until_the_open_dialog_closes()
+    {
+        using var run = new GameRun();
+        run.AdvanceTo(3.6);
+        Prefs.TiLiNum = 40;
+        run.Game.ShowNewDayReward();
+        var dialog = run.OnRoot<UI_UITiLiNewDay>()!;
+        run.Data.setTiLi(5);
+        run.Advance(0.5);
+        run.Data.setTiLi(5);
+        run.Advance(1);
+        Assert.Equal(0, run.CountOnRoot<UI_UITiLiEffect>());
+        Assert.Equal(50, Prefs.TiLiNum); // the stamina itself is not held
+        UiInput.Click(dialog.m_btnNo);
+        run.Advance(0.3);
+        var fx = run.OnRoot<UI_UITiLiEffect>();
+        Assert.NotNull(fx);
+        Assert.Equal("+10", fx!.m_ntili.Text);
+        Assert.Equal(1, run.CountOnRoot<UI_UITiLiEffect>());
+        run.Advance(1);
+        Assert.Equal(0, run.CountOnRoot<UI_UITiLiEffect>());
+        run.Data.setTiLi(-5); // no dialog: at once, as before
+        run.Advance(0.1);
+        Assert.Equal("-5", run.OnRoot<UI_UITiLiEffect>()!.m_ntili.Text);
+    }
+
     [Fact]
     public void TickRefillsOnRealTimeEvenWhenTheGameIsStopped()
     {

@@ -354,19 +354,22 @@ public class TextFitTests
         }
     }
     /// <summary>
-    /// The ending detail's title (the level's name) stands in white above the card, on the dialog's
-    /// backdrop. At the usual 60 % the achievements tabs behind it showed through and ran into the letters;
-    /// the detail's backdrop is dark enough to keep the title readable, and every level name fits one line.
+    /// The ending detail's title (the level's name) stands on the card's own yellow header: above the card,
+    /// on the backdrop, it sat on the endings screen's dimmed tab labels. Every level name fits one line of it.
     /// </summary>
     [Fact]
-    public void The_ending_detail_title_fits_above_the_card_for_every_level()
+    public void The_ending_detail_title_fits_the_cards_header_for_every_level()
     {
         var root = Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel");
         var item = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "items", "UIAchievementDetail.json")))!;
         JsonNode Child(string n) => item["children"]!.AsArray().First(c => c!["name"]!.GetValue<string>() == n)!;
         float[] Box(JsonNode c) => new[] { c["xy"]![0]!.GetValue<float>(), c["xy"]![1]!.GetValue<float>(), c["size"]![0]!.GetValue<float>(), c["size"]![1]!.GetValue<float>() };
         var (title, frame) = (Box(Child("lblTitle")), Box(Child("n46")));
-        Assert.True(title[1] + title[3] <= frame[1], "the title stands above the card, which is drawn over it");
+        const float header = 56; // the card picture's yellow band
+        Assert.True(title[0] >= frame[0] && title[0] + title[2] <= frame[0] + frame[2] && title[1] >= frame[1] && title[1] + title[3] <= frame[1] + header,
+            "the title stands on the card's header");
+        var order = item["children"]!.AsArray().Select(c => c!["name"]!.GetValue<string>()).ToList();
+        Assert.True(order.IndexOf("lblTitle") > order.IndexOf("n46"), "the title is drawn over the card");
         var size = Child("lblTitle")["fontSize"]!.GetValue<float>();
         var problems = new List<string>();
         foreach (var row in JsonNode.Parse(GameResources.LoadText("LevelScenes")!)!.AsArray())
@@ -408,25 +411,51 @@ public class TextFitTests
         }
     }
     /// <summary>
-    /// Dialogs whose texts stand on the backdrop itself, not on a card (the ending detail's white title, the
-    /// daily reward's offer): at the usual 60 % the screen behind showed through and ran into the letters.
+    /// The daily reward's offer, its gift and its buttons stand on a card of their own: over the lose screen
+    /// its words used to mix with the lose card's, seen through the backdrop.
     /// </summary>
-    [Theory]
-    [InlineData("UIAchievementDetail", "lblTitle")]
-    [InlineData("UITiLiNewDay", "lblContent")]
-    public void Texts_on_a_bare_backdrop_get_a_dark_one(string itemName, string text)
+    [Fact]
+    public void The_daily_reward_stands_on_its_own_card()
     {
-        var item = JsonNode.Parse(File.ReadAllText(Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "items", itemName + ".json")))!;
-        var children = item["children"]!.AsArray();
-        var label = children.First(c => c!["name"]!.GetValue<string>() == text)!;
-        var (x, y) = (label["xy"]![0]!.GetValue<float>(), label["xy"]![1]!.GetValue<float>());
-        // no picture of the item lies behind the text's top-left corner except the full-screen backdrop
-        var under = children.TakeWhile(c => c != label).Where(c => c!["kind"]?.GetValue<string>() == "image" && c["size"] is { } sz
-            && x >= c["xy"]![0]!.GetValue<float>() && x <= c["xy"]![0]!.GetValue<float>() + sz[0]!.GetValue<float>()
-            && y >= c["xy"]![1]!.GetValue<float>() && y <= c["xy"]![1]!.GetValue<float>() + sz[1]!.GetValue<float>());
-        Assert.Empty(under);
-        var fill = children.First(c => c!["name"]!.GetValue<string>() == "n27")!["fill"]!.GetValue<string>();
-        Assert.Equal(9, fill.Length);
-        Assert.True(Convert.ToInt32(fill[7..], 16) >= 0xD0, $"backdrop {fill} lets the screen behind show through {text}");
+        var item = JsonNode.Parse(File.ReadAllText(Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "items", "UITiLiNewDay.json")))!;
+        var children = item["children"]!.AsArray().Select(c => c!).ToList();
+        var card = children.First(c => c["name"]!.GetValue<string>() == "panel");
+        SKRect Rect(JsonNode c, float w, float h) => SKRect.Create(c["xy"]![0]!.GetValue<float>(), c["xy"]![1]!.GetValue<float>(), w, h);
+        SKRect Own(JsonNode c) => Rect(c, c["size"]![0]!.GetValue<float>(), c["size"]![1]!.GetValue<float>());
+        var cardRect = Own(card);
+        Assert.True(cardRect.Width < 640 && cardRect.Height < 1136, "a card, not a second backdrop");
+        var button = JsonNode.Parse(File.ReadAllText(Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "items", "Button.json")))!["size"]!;
+        foreach (var name in new[] { "lblContent", "ntili", "n45", "n48", "btnNo", "btnYes", "lblno", "lblok" })
+        {
+            var c = children.First(x => x["name"]!.GetValue<string>() == name);
+            var rect = c["size"] != null ? Own(c)
+                : Rect(c, button[0]!.GetValue<float>() * (c["scale"]?[0]?.GetValue<float>() ?? 1), button[1]!.GetValue<float>() * (c["scale"]?[1]?.GetValue<float>() ?? 1));
+            if (name == "n48") rect = Rect(c, 60, 60); // the stamina icon
+            Assert.True(cardRect.Contains(rect), $"{name} ({rect}) stands off the card ({cardRect})");
+            Assert.True(children.IndexOf(c) > children.IndexOf(card), $"{name} is drawn under the card");
+        }
+        // dark words on the light card
+        Assert.NotEqual("#FFFFFF", children.First(x => x["name"]!.GetValue<string>() == "lblContent")["color"]!.GetValue<string>());
     }
+
+    /// <summary>
+    /// The question dialog's peeking dog, shown over the endings screen (the help offer), stays below that
+    /// screen's two tab labels: it used to sit on "Oops endings".
+    /// </summary>
+    [Fact]
+    public void The_question_dialogs_dog_leaves_the_endings_tabs_readable()
+    {
+        JsonArray Children(string item) => JsonNode.Parse(File.ReadAllText(Path.Combine(GameResources.AssetsRoot, "UI", "UIWimbrel", "items", item + ".json")))!["children"]!.AsArray();
+        SKRect Rect(JsonNode c) => SKRect.Create(c["xy"]![0]!.GetValue<float>(), c["xy"]![1]!.GetValue<float>(), c["size"]![0]!.GetValue<float>(), c["size"]![1]!.GetValue<float>());
+        var dog = Rect(Children("UIYesNo").First(c => c!["src"]?.GetValue<string>() == "flow/dog_peek.svg")!);
+        var title = Rect(Children("UIYesNo").First(c => c!["name"]!.GetValue<string>() == "lblTitle")!);
+        foreach (var tab in new[] { "n114", "n115" })
+        {
+            var label = Rect(Children("UIAchievement").First(c => c!["name"]!.GetValue<string>() == tab)!);
+            Assert.False(dog.IntersectsWith(label), $"the dog ({dog}) covers the tab label {tab} ({label})");
+        }
+        // and it keeps off the middle of the title, where its short words stand
+        Assert.True(dog.Left >= title.MidX + 80, $"the dog ({dog}) reaches into the title");
+    }
+
 }

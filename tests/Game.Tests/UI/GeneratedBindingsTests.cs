@@ -39,7 +39,7 @@ public class GeneratedBindingsTests
         Assert.Equal(474, M.Binders["UIWimbrel"].Count);
         Assert.Equal(4, M.Binders["DownLoad"].Count);
         Assert.Equal(116, M.Classes.Sum(c => c.Controllers.Count));
-        Assert.Equal(2492, M.Classes.Sum(c => c.Children.Count)); // the stamina effect's chip included
+        Assert.Equal(2493, M.Classes.Sum(c => c.Children.Count)); // the stamina effect's chip and the daily reward's card included
         Assert.Equal(779, M.Classes.Sum(c => c.Transitions.Count));
         Assert.Equal(1247, M.Classes.Sum(c => c.Children.Count(ch => ch.Class != null)));
         Assert.Equal(new Dictionary<string, int> { ["component"] = 465, ["button"] = 9, ["slider"] = 1, ["progressbar"] = 1 },

@@ -35,9 +35,8 @@ public class Level23Tests
             p.Tap(c.m_n120); p.Wait(0.6);
             p.Drag("n120", c.m_n116); p.Wait(1.3);
             Assert.DoesNotContain(p.Backpack, o => o.Name == "n120");
-            p.Left(); p.Left();
-            p.Tap(c.m_n135); p.Wait(0.6);
-            p.Right();
+            p.Tap(c.m_n135); p.Wait(0.6); // by the brother, where the sweep uncovered it
+            p.Left();
             p.Drag("n135", c.m_n129);
         },
         ["door"] = p => p.Tap(Board(p).m_n124),
@@ -53,6 +52,36 @@ public class Level23Tests
     [InlineData("sister", "level23_-2", false)]
     public void Each_ending_is_recorded_and_shows_its_picture(string script, string achievement, bool win) =>
         LevelCheck.Ending(23, Scripts[script], achievement, win);
+
+    /// <summary>The sweep used to put the spray on the sister's page, out of sight and takeable at once: it
+    /// now shows by the brother, on the page the player is looking at; paying the sister still brings it out
+    /// of her hands when it is still there.</summary>
+    [Fact]
+    public void The_sweep_uncovers_the_spray_by_the_brother_in_view()
+    {
+        using var p = new LevelPlay();
+        p.Open(23);
+        var c = Board(p);
+        p.Right();
+        p.Tap(c.m_n105); p.Wait(0.6);
+        p.Drag("n105", c.m_n116); p.Wait(1.3);
+        Assert.True(c.m_n135.Visible);
+        var spray = UiInput.CentreOf(c.m_n135);
+        Assert.InRange(spray.X, 100, 540); // on the right page, clear of the arrows
+        Assert.InRange(spray.Y, 0, 966);
+        Assert.True(System.Numerics.Vector2.Distance(spray, UiInput.CentreOf(c.m_n116)) < 300, "by the brother");
+        var hit = UiRoot.Instance.HitAt(spray);
+        while (hit != null && hit != c.m_n135) hit = hit.Parent;
+        Assert.Same(c.m_n135, hit); // a tap there takes it
+
+        p.Tap(c.m_n120); p.Wait(0.6);
+        p.Left(); p.Left();
+        p.Drag("n120", c.m_n102); p.Wait(0.9);
+        Assert.True(c.m_n135.Visible);
+        Assert.InRange(UiInput.CentreOf(c.m_n135).X, 0, 640); // out of her hands, on her page
+        p.Tap(c.m_n135); p.Wait(0.6);
+        Assert.Contains(p.Backpack, o => o.Name == "n135");
+    }
 
     [Fact]
     public void Every_wired_prop_takes_a_tap_on_its_page()

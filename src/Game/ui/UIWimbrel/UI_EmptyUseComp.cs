@@ -10,7 +10,7 @@ namespace UIWimbrel;
 
 public partial class UI_EmptyUseComp : UiComponent, global::UIWimbrel.UIInterface
 {
-    public UiGraph m_n146 = null!;
+    public UiImage m_n146 = null!;
     public UiTransition m_selected = null!;
     public const string URL = "ui://nttwkbgrqux5yd1pr";
 
@@ -27,7 +27,7 @@ public partial class UI_EmptyUseComp : UiComponent, global::UIWimbrel.UIInterfac
     public override void ConstructFromXML(object? xml)
     {
         base.ConstructFromXML(xml);
-        m_n146 = (UiGraph)GetChildAt(0);
+        m_n146 = (UiImage)GetChildAt(0);
         m_selected = GetTransitionAt(0);
     }
 }

@@ -13,11 +13,11 @@ public partial class UI_UIAchievementDetail : UiComponent, global::UIWimbrel.UII
     public UiGraph m_n27 = null!;
     public UI_xianzhi m_xianzhi = null!;
     public UI_Button m_btnClose = null!;
-    public UiTextField m_lblTitle = null!;
     public UiTextField m_lblno = null!;
     public UiLoader m_achieveitem = null!;
     public UI_imgIsNew m_n44 = null!;
     public UiImage m_n46 = null!;
+    public UiTextField m_lblTitle = null!;
     public UiTextField m_txtWinContent = null!;
     public UiGroup m_n49 = null!;
     public const string URL = "ui://nttwkbgrca5dd14e";
@@ -38,11 +38,11 @@ public partial class UI_UIAchievementDetail : UiComponent, global::UIWimbrel.UII
         m_n27 = (UiGraph)GetChildAt(0);
         m_xianzhi = (UI_xianzhi)GetChildAt(1);
         m_btnClose = (UI_Button)GetChildAt(2);
-        m_lblTitle = (UiTextField)GetChildAt(3);
-        m_lblno = (UiTextField)GetChildAt(4);
-        m_achieveitem = (UiLoader)GetChildAt(5);
-        m_n44 = (UI_imgIsNew)GetChildAt(6);
-        m_n46 = (UiImage)GetChildAt(7);
+        m_lblno = (UiTextField)GetChildAt(3);
+        m_achieveitem = (UiLoader)GetChildAt(4);
+        m_n44 = (UI_imgIsNew)GetChildAt(5);
+        m_n46 = (UiImage)GetChildAt(6);
+        m_lblTitle = (UiTextField)GetChildAt(7);
         m_txtWinContent = (UiTextField)GetChildAt(8);
         m_n49 = (UiGroup)GetChildAt(9);
     }

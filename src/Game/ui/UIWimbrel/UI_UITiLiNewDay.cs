@@ -12,6 +12,7 @@ public partial class UI_UITiLiNewDay : UiComponent, global::UIWimbrel.UIInterfac
 {
     public UiGraph m_n27 = null!;
     public UI_xianzhi m_xianzhi = null!;
+    public UiImage m_panel = null!;
     public UI_Button m_btnNo = null!;
     public UiTextField m_lblno = null!;
     public UiGroup m_n50 = null!;
@@ -40,16 +41,17 @@ public partial class UI_UITiLiNewDay : UiComponent, global::UIWimbrel.UIInterfac
         base.ConstructFromXML(xml);
         m_n27 = (UiGraph)GetChildAt(0);
         m_xianzhi = (UI_xianzhi)GetChildAt(1);
-        m_btnNo = (UI_Button)GetChildAt(2);
-        m_lblno = (UiTextField)GetChildAt(3);
-        m_n50 = (UiGroup)GetChildAt(4);
-        m_lblContent = (UiTextField)GetChildAt(5);
-        m_btnYes = (UI_Button)GetChildAt(6);
-        m_lblok = (UiTextField)GetChildAt(7);
-        m_n45 = (UiImage)GetChildAt(8);
-        m_n48 = (UI_TiliComp)GetChildAt(9);
-        m_ntili = (UiTextField)GetChildAt(10);
-        m_n51 = (UiGroup)GetChildAt(11);
+        m_panel = (UiImage)GetChildAt(2);
+        m_btnNo = (UI_Button)GetChildAt(3);
+        m_lblno = (UiTextField)GetChildAt(4);
+        m_n50 = (UiGroup)GetChildAt(5);
+        m_lblContent = (UiTextField)GetChildAt(6);
+        m_btnYes = (UI_Button)GetChildAt(7);
+        m_lblok = (UiTextField)GetChildAt(8);
+        m_n45 = (UiImage)GetChildAt(9);
+        m_n48 = (UI_TiliComp)GetChildAt(10);
+        m_ntili = (UiTextField)GetChildAt(11);
+        m_n51 = (UiGroup)GetChildAt(12);
         m_t0 = GetTransitionAt(0);
     }
 }

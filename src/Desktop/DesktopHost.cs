@@ -20,8 +20,8 @@ public interface IFrameDrawer
 /// <summary>What a drawer gets: where the design sits and the host's caches.</summary>
 public sealed class DrawContext
 {
-    internal DrawContext(TextureCache textures, TextDrawer text) { Textures = textures; Text = text; }
-    public DesignFit Fit { get; internal set; }
+    public DrawContext(TextureCache textures, TextDrawer text) { Textures = textures; Text = text; }
+    public DesignFit Fit { get; set; }
     public TextureCache Textures { get; }
     public TextDrawer Text { get; }
     /// <summary>The design area in window pixels, for scissoring.</summary>
@@ -29,7 +29,7 @@ public sealed class DrawContext
     /// <summary>What of the design area the window shows: objects wholly outside it are not drawn.</summary>
     public Rectangle ViewRect => DesignRect; // the letterboxed design always lies inside the window
     /// <summary>The program's first frame: pictures it shows are waited for (the logo is in the first frame).</summary>
-    public bool WaitForPictures { get; internal set; }
+    public bool WaitForPictures { get; set; }
 }
 
 /// <summary>Something that takes the one touch in design coordinates (the toolkit's dispatch).</summary>
@@ -173,7 +173,7 @@ public static class DesktopHost
 
             // A scene's pictures rasterise behind the title card from the moment it is chosen; at its load
             // the previous scene's that it doesn't use are let go.
-            Scenes.Upcoming += scene => GetReady(scene);
+            _feed = new ScenePictureFeed(_textures, Scale);
             Scenes.Loaded += OnSceneLoaded;
             OnSceneLoaded(_firstScene);
             bench?.Start();
@@ -316,14 +316,13 @@ public static class DesktopHost
         int _frame;
         int _collectAt = -1;
 
+        ScenePictureFeed? _feed;
+
         void OnSceneLoaded(string scene)
         {
             if (_frame > 0) _collectAt = _frame + 1;
             _cameraKnown = false;
-            _textures!.SceneLoaded();
-            GetReady(scene);
-            var scale = Scale();
-            _textures.ExpectLater(() => ScenePictures.Later(scene, scale));
+            _feed!.Loaded(scene);
         }
 
         /// <summary>The bundled font loaded, and a line laid out and rasterised once (the text code's first use compiles it).</summary>
@@ -347,12 +346,6 @@ public static class DesktopHost
 
         long TextureBytes() =>
             (_textures?.Bytes ?? 0) + (long)(_text?.Atlas.Pages.Count ?? 0) * AtlasPage.Size * AtlasPage.Size * 4;
-
-        /// <summary>Starts the pictures a scene will show rasterising, at the window's scale.</summary>
-        void GetReady(string scene)
-        {
-            _textures?.Expect(ScenePictures.Of(scene, Scale()));
-        }
 
         float Scale()
         {
@@ -501,6 +494,8 @@ public static class DesktopHost
 
         public void Dispose()
         {
+            _feed?.Dispose();
+            Scenes.Loaded -= OnSceneLoaded;
             _ownDrawer?.Dispose();
             _textures?.Dispose();
             _text?.Dispose();

@@ -38,7 +38,14 @@ public sealed class HeadlessHost : IDisposable
         action();
     }
 
-    public void Frame(float seconds = FrameSeconds) => EngineRuntime.RunFrame(seconds);
+    /// <summary>Runs after every frame (a test's stand-in for the window's drawing).</summary>
+    public Action? AfterFrame { get; set; }
+
+    public void Frame(float seconds = FrameSeconds)
+    {
+        EngineRuntime.RunFrame(seconds);
+        AfterFrame?.Invoke();
+    }
 
     /// <summary>Runs whole frames until the given seconds of real time have passed.</summary>
     public void Advance(float seconds, float frame = FrameSeconds)

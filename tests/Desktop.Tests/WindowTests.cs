@@ -186,6 +186,48 @@ public class GameStartWindowTests
         Assert.True(drawn > 2000, $"the logo is drawn in the first frame ({drawn} pixels differ from the background)");
     }
 
+    /// <summary>
+    /// Every frame the window shows from the start through the title card into a level, looked at one by
+    /// one: none is black or mostly black, and once the title card is up the logo screen never comes back
+    /// (a frame shown before the next scene's pictures were ready used to flash it, or nothing).
+    /// </summary>
+    [WindowFact]
+    public void Every_frame_shown_from_the_logo_into_a_level_is_whole()
+    {
+        var dir = Directory.CreateTempSubdirectory("desk-shots-").FullName;
+        var run = WindowRun.Program("--scene", "level1", "--frames", "260", "--size", "320x568", "--shots", $"0:260:{dir}");
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var files = Directory.GetFiles(dir, "frame-*.png").Order(StringComparer.Ordinal).ToList();
+        Assert.True(files.Count > 200, $"{files.Count} frames shown");
+        // A coarse look at each frame: 12 × 20 samples.
+        static int[] Look(Shot s)
+        {
+            var v = new List<int>();
+            for (var y = 0; y < 20; y++)
+                for (var x = 0; x < 12; x++)
+                {
+                    var c = s.At((x + 0.5f) * s.Width / 12, (y + 0.5f) * s.Height / 20);
+                    v.Add(c.Red); v.Add(c.Green); v.Add(c.Blue);
+                }
+            return v.ToArray();
+        }
+        static double Distance(int[] a, int[] b) => a.Zip(b, (x, y) => Math.Abs(x - y)).Average();
+        int[]? logo = null;
+        var left = false;
+        foreach (var file in files)
+        {
+            using var shot = new Shot(file);
+            var dark = shot.Count(0, 0, shot.Width, shot.Height, c => c.Red + c.Green + c.Blue < 60);
+            Assert.True(dark < shot.Width * shot.Height / 3, $"{Path.GetFileName(file)} is mostly black ({dark} dark pixels)");
+            var look = Look(shot);
+            logo ??= look;
+            var d = Distance(look, logo);
+            if (d > 30) left = true;
+            else Assert.False(left, $"{Path.GetFileName(file)} shows the logo screen again after the title card");
+        }
+        Assert.True(left, "the run reached the title card and the level");
+    }
+
     [WindowFact]
     public void A_first_scene_that_is_not_defined_ends_the_run_with_a_clear_line()
     {

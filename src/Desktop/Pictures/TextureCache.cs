@@ -74,6 +74,8 @@ public sealed class TextureCache : IDisposable
         public required Entry Entry;
         public required int W, H;
         public required float Ratio;
+        public bool Urgent;
+        public volatile bool Started;
         public RasterImage? Result;
         public readonly ManualResetEventSlim Finished = new(false);
     }
@@ -287,7 +289,13 @@ public sealed class TextureCache : IDisposable
             return;
         }
         // Up to 15 % of upscaling is accepted: an overshooting tween doesn't rasterise again.
-        if (e.Asked is { } asked && asked.Ratio * 1.15f >= ratio) return;
+        if (e.Asked is { } asked && asked.Ratio * 1.15f >= ratio)
+        {
+            // Asked ahead and now on screen: it moves to the front instead of waiting behind what is only
+            // coming (a slow machine would otherwise show the scene's frames held for it).
+            if (urgent && !asked.Urgent && !asked.Started) Start(e, asked.W, asked.H, asked.Ratio, urgent: true);
+            return;
+        }
         if (e.Texture != null && e.Ratio * 1.15f >= ratio) return;
         var want = MathF.Ceiling(Math.Max(0.05f, ratio) * 8f) / 8f;
         var w = (int)MathF.Ceiling(Math.Max(1f, naturalWidth) * want);
@@ -306,7 +314,7 @@ public sealed class TextureCache : IDisposable
     {
         // A larger request replaces a smaller one under way; the smaller one's pixels are dropped when they come.
         if (e.Asked == null) _inFlight++;
-        var job = new Job { Entry = e, W = w, H = h, Ratio = ratio };
+        var job = new Job { Entry = e, W = w, H = h, Ratio = ratio, Urgent = urgent };
         e.Asked = job;
         if (_workers.Length == 0)
         {
@@ -333,14 +341,19 @@ public sealed class TextureCache : IDisposable
                 if (job == null) continue;
                 // A job replaced by a larger one (or dropped with its scene) isn't worth drawing.
                 if (!ReferenceEquals(Volatile.Read(ref job.Entry.Asked), job)) { _done.Enqueue(job); job.Finished.Set(); continue; }
+                job.Started = true;
                 Rasterise(job);
             }
         }
         catch (OperationCanceledException) { }
     }
 
+    /// <summary>A pause before each picture is made (a test's stand-in for a slow machine).</summary>
+    public TimeSpan RasteriseDelay { get; init; }
+
     void Rasterise(Job job)
     {
+        if (RasteriseDelay > TimeSpan.Zero) Thread.Sleep(RasteriseDelay);
         try { job.Result = PictureRasterizer.RasterizeForUpload(job.Entry.Key.Path, job.W, job.H, job.Entry.Key.Gray); }
         catch (Exception ex) { EngineLog.Warning($"picture '{job.Entry.Key.Path}' could not be read: {ex.Message}"); }
         _done.Enqueue(job);

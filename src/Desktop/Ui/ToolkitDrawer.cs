@@ -28,6 +28,9 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
     public int LastWaiting { get; private set; }
 
     int _drawn, _culled, _waiting;
+    readonly List<string> _waitingFor = new(8);
+    /// <summary>Some of the pictures the last frame skipped (a test's explanation).</summary>
+    public IReadOnlyList<string> LastWaitingFor => _waitingFor;
 
     public void Draw(DrawContext c)
     {
@@ -35,6 +38,7 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         if (root.Width != DesignFit.DesignW || root.Height != DesignFit.DesignH) root.SetSize(DesignFit.DesignW, DesignFit.DesignH);
         var toWindow = Quads.DesignToWindow(c.Fit);
         _drawn = _culled = _waiting = 0;
+        _waitingFor.Clear();
         foreach (var o in root.DrawList())
         {
             var alpha = o.WorldAlpha;
@@ -151,7 +155,11 @@ public sealed class ToolkitDrawer : IFrameDrawer, IDisposable
         var tex = c.Textures.ForFile(path, pw, ph, ratio, gray, c.WaitForPictures, shown);
         if (tex is { } t) Quads.DrawWhole(t, x, y, w, h, m, tint);
         else if (c.Textures.IsFailed(path, gray)) Quads.Outline(x, y, w, h, m, MissingPicture); // unreadable: an empty box, never a crash
-        else _waiting++; // still being made: drawn the frame it is ready
+        else
+        {
+            _waiting++; // still being made: drawn the frame it is ready
+            if (_waitingFor.Count < 8) _waitingFor.Add(Path.GetFileName(path));
+        }
     }
 
     static string PathOf(UiPicture p) =>

@@ -48,7 +48,13 @@ public static unsafe class Renderer
         return idx;
     }
 
-    internal static void Attach(SDL_Renderer* renderer) => _renderer = renderer;
+    internal static void Attach(SDL_Renderer* renderer)
+    {
+        _renderer = renderer;
+        // Quads without a texture (fills, dim layers, lines) blend by their alpha like the textured ones;
+        // SDL's default for them is to overwrite.
+        SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+    }
 
     internal static void Detach()
     {

@@ -242,6 +242,49 @@ public class GlyphAtlasTests
         Assert.Equal(10, atlas.GlyphCount);
     }
 
+    /// <summary>A new glyph costs its own pixels on the way to the screen, not the page's 4 MB.</summary>
+    [Fact]
+    public void Only_the_rectangle_new_glyphs_touched_is_marked_for_upload()
+    {
+        var chain = FontBook.Bundled().Default;
+        using var atlas = new GlyphAtlas();
+        var (face, glyph) = chain.Find('M');
+        var first = atlas.Get(chain.Faces[face], glyph, 32);
+        var page = atlas.Pages[first.Page];
+        page.TakeDirty();
+        Assert.False(page.Dirty);
+        var (face2, glyph2) = chain.Find('W');
+        var s = atlas.Get(chain.Faces[face2], glyph2, 32);
+        var (x, y, w, h) = page.TakeDirty();
+        Assert.Equal((s.X, s.Y, s.Width, s.Height), (x, y, w, h));
+        Assert.Equal((0, 0, 0, 0), page.TakeDirty());                         // taken: nothing left
+        atlas.Get(chain.Faces[face2], glyph2, 32);
+        Assert.False(page.Dirty);                                             // a glyph already there changes nothing
+    }
+
+    /// <summary>
+    /// Quads queued with a texture are handed on before its pixels change or it goes: a frame's earlier
+    /// texts are drawn with the glyphs they were laid out with, and a slot reused at once shows nothing stale.
+    /// </summary>
+    [Fact]
+    public void The_renderer_hands_on_a_textures_quads_before_it_changes_or_goes()
+    {
+        var t = Renderer.Upload(new byte[4 * 4 * 4], 4, 4);
+        var other = Renderer.Upload(new byte[4], 1, 1);
+        void Queue(Texture2D tex) => Renderer.Quad(tex, default, default, default, default, 0, 0, 1, 1, Color.White);
+        Renderer.Flush();
+        var batches = Renderer.Batches;
+        Queue(t);
+        Renderer.Update(other, 0, 0, 1, 1, new byte[4], 4);                   // another texture: the run stays queued
+        Assert.Equal(batches, Renderer.Batches);
+        Renderer.Update(t, 0, 0, 2, 2, new byte[16], 16);                     // its own: handed on first
+        Assert.Equal(batches + 1, Renderer.Batches);
+        Queue(t);
+        Renderer.Unload(t);
+        Assert.Equal(batches + 2, Renderer.Batches);
+        Renderer.Unload(other);
+    }
+
     [Fact]
     public void A_full_atlas_starts_afresh_instead_of_growing_without_end()
     {

@@ -94,9 +94,10 @@ public static unsafe class Renderer
     /// <summary>Replaces a rectangle of a texture's pixels; <paramref name="rgba"/> starts at the rectangle's first pixel, rows <paramref name="pitch"/> bytes apart.</summary>
     public static void Update(Texture2D texture, int x, int y, int w, int h, ReadOnlySpan<byte> rgba, int pitch)
     {
-        if (w <= 0 || h <= 0 || HandleOf(texture.Id) is not { } t) return;
+        if (w <= 0 || h <= 0) return;
         // Quads queued with the old pixels are drawn first.
         if (_runTexture == texture.Id) Flush();
+        if (HandleOf(texture.Id) is not { } t) return;
         var rect = new SDL_Rect { x = x, y = y, w = w, h = h };
         fixed (byte* p = rgba) SDL_UpdateTexture((SDL_Texture*)t, &rect, (IntPtr)p, pitch);
     }

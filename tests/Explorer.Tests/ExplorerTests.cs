@@ -1,0 +1,154 @@
+using System.Text;
+using Mossling.Game;
+using UIWimbrel;
+using Xunit.Abstractions;
+using Mossling.Levels;
+using Mossling.Levels.Tests;
+
+namespace Mossling.Explorer.Tests;
+
+/// <summary>
+/// Every level stays winnable: from its start, opened through the level list, the explorer tries the
+/// player's inputs state by state; every achievement of the level must be reached, and no state may be
+/// reached, without an ending started, from which no win can be reached any more, except the dead ends the
+/// level's design makes on purpose (listed below with their reason).
+/// </summary>
+public class ExplorerTests(ITestOutputHelper output)
+{
+    /// <summary>Unset: the default form (<see cref="DefaultLevels"/>); "ci": every level, the states after a
+    /// throw into the trash reached but not searched on; "full": every level, searched on after a throw too.</summary>
+    public const string ModeVariable = "MOSSLING_EXPLORE";
+
+    /// <summary>A comma-separated list of level numbers limits the run to those levels.</summary>
+    public const string LevelsVariable = "MOSSLING_EXPLORE_LEVELS";
+
+    /// <summary>The default form, part of a plain <c>dotnet test</c>: levels whose whole search takes seconds,
+    /// among them one of each kind the explorer has a rule for (an intended dead end, the clock's cool-down,
+    /// a drag held across a timed story step).</summary>
+    public static readonly int[] DefaultLevels = { 1, 4, 23, 26 };
+
+    public static TheoryData<int> Levels
+    {
+        get
+        {
+            var only = Environment.GetEnvironmentVariable(LevelsVariable);
+            var all = Environment.GetEnvironmentVariable(ModeVariable) is "ci" or "full";
+            var levels = !string.IsNullOrWhiteSpace(only)
+                ? only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse)
+                : all ? Enumerable.Range(1, 40) : DefaultLevels;
+            return new TheoryData<int>(levels);
+        }
+    }
+
+    /// <summary>A dead end a level makes by design: the state it accepts (read off the level's fields, the
+    /// backpack and the board) and why. Some ending must still be reachable from every one of them.</summary>
+    public sealed record IntendedDeadEnd(int Level, Func<StateView, bool> Accepts, string Reason);
+
+    public static readonly IntendedDeadEnd[] IntendedDeadEnds =
+    {
+        new(2, s => s.Int("Click") >= 2, "page moves are counted: once too few are left for the way to the dog, only the loss by page moves remains"),
+        new(3, s => s.Int("Click") >= 2, "page moves are counted (as in level 2)"),
+        new(14, s => s.Bool("isTakeR") && !s.Has("n23") && !s.Has("n34") && !s.Shows("n34"), "the blank pencil turned pink is used up: only the losing pencil is left"),
+        new(23, s => !s.Has("n135") && !s.Shows("n135"), "the spray handed to the little brother is used up: nothing else wins on the bee"),
+        new(26, s => s.Int("click") > level26.RightPours || (s.Int("click") < level26.RightPours && !s.Shows("n127")),
+            "a fourth pour can never be undone, and the sprayer taken before the third pour can only lose on the bee"),
+        new(31, s => (!s.Has("n116") && !s.Shows("n116")) || (!s.Has("bad medicine") && !s.Shows("bad medicine")),
+            "the phone or the insect spray dropped on the floor spot is used up, like any item there"),
+        new(35, s => !s.Has("n140") && !s.Shows("n140") && !s.Has("n156") && !s.Shows("n156"),
+            "the silver coin is used up by the pink slot: no coin is left for the telephone"),
+    };
+
+    /// <summary>How many states a level's search may reach before it stops as INCOMPLETE.</summary>
+    const int StateCap = 60_000;
+
+    /// <summary>Level 14's garbage bag wakes only after two quiet seconds of the dog's clock; every other
+    /// level's clock gates the dog for one.</summary>
+    static readonly Dictionary<int, float> ClockGates = new() { [14] = level14.BagWakes };
+
+    static string[] Times(string label, int n) => Enumerable.Repeat(label, n).ToArray();
+
+    /// <summary>Counters that grow without end while only their first values matter: level 26's pours (four
+    /// or more all lose on the bee) and level 25's taps that bring the third bee (only the second counts).</summary>
+    public static readonly Dictionary<int, Dictionary<string, int>> Saturating = new()
+    {
+        [25] = new() { ["isclickon"] = 3 },
+        [26] = new() { ["click"] = 4 },
+    };
+
+    /// <summary>Where the search also starts (move labels from the level's start), with an equal share of the
+    /// state budget. Level 7 (below) and levels 9 and 20 lock their win behind three dials of 11 digits: their 1331 codes
+    /// multiply every other state, so the search is also started with the dials turned to each code that
+    /// ends the level, and must find the button that opens the safe by itself.</summary>
+    public static readonly Dictionary<int, string[][]> Waypoints = new()
+    {
+        // level 7's win comes late: the remote heated three times, lifted with the gloves, the air
+        // conditioner on; from there the search must find the three clock ticks that melt the snowman
+        [7] = new[]
+        {
+            new[] { "tap n10/n0", "tap n25", "tap n38", "right", "n25 onto n13", "tap n13", "tap n17", "tap n56", "tap n56",
+                "tap n56", "tap n13", "n38 onto n39", "left", "left", "n37 onto n22", "right", "right" },
+        },
+        [9] = new[]
+        {
+            new[] { "tap n27", "tap n29", "right", "n29 onto n30", "left", "left", "tap n15" }
+                .Concat(Times("tap n16/n16", 6)).Concat(Times("tap n16/n19", 8)).Concat(Times("tap n16/n20", 10)).ToArray(),
+            new[] { "left", "tap n15" }
+                .Concat(Times("tap n16/n16", 10)).Concat(Times("tap n16/n19", 1)).Concat(Times("tap n16/n20", 4)).ToArray(),
+        },
+        [20] = new[]
+        {
+            new[] { "right", "tap n13" }
+                .Concat(Times("tap n20/n16", 4)).Concat(Times("tap n20/n19", 3)).Concat(Times("tap n20/n20", 6)).ToArray(),
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_ending_is_reached_and_no_unintended_dead_end_strands_the_player(int level)
+    {
+        var mode = Environment.GetEnvironmentVariable(ModeVariable);
+        var full = mode == "full";
+        using var explorer = new LevelExplorer(level, StateCap, Saturating.GetValueOrDefault(level), afterThrow: full,
+            clockGate: ClockGates.GetValueOrDefault(level, 1f));
+        var r = explorer.Run(Waypoints.GetValueOrDefault(level));
+        var keys = Achievements(level);
+        var incomplete = r.Incomplete();
+
+        var intended = IntendedDeadEnds.Where(d => d.Level == level).ToList();
+        var report = new StringBuilder();
+        report.AppendLine($"level {level} ({(full ? "full" : mode == "ci" ? "CI" : "default")} search): "
+            + (incomplete.Count == 0 ? "COMPLETE" : "INCOMPLETE (" + string.Join("; ", incomplete) + ")") + "; "
+            + $"{r.States} states ({r.AfterThrow} after a throw into the trash), {r.Expanded} searched, deepest {r.Deepest} moves, "
+            + $"{r.Moves} moves ({r.Held} held across a timed step), {r.Restarts} restarts, {r.SlowSettles} moves not settled in 5 s, {r.Took.TotalSeconds:0.0} s");
+        foreach (var (key, count) in r.Endings) report.AppendLine($"  ending {key}: reached by {count} moves");
+        foreach (var key in keys.Where(k => !r.Endings.ContainsKey(k))) report.AppendLine($"  ending {key}: NOT REACHED");
+        var unexpected = new List<string>();
+        foreach (var group in r.DeadEnds.GroupBy(d => intended.FirstOrDefault(i => i.Accepts(d.State))?.Reason))
+        {
+            var why = group.Key;
+            foreach (var byMove in group.GroupBy(d => d.Into))
+            {
+                var e = byMove.First();
+                report.AppendLine($"  dead end after \"{byMove.Key}\" ({byMove.Count()}×): {why ?? "UNEXPECTED"}; e.g. {e.Path}; state {e.State}");
+                if (why == null) unexpected.Add(byMove.Key);
+            }
+        }
+        foreach (var d in r.DeadEnds.Where(d => !d.EndingReachable).Take(5)) report.AppendLine($"  no ending reachable after: {d.Path}");
+        foreach (var way in r.Differed) report.AppendLine($"  played again, another state: {way}");
+        foreach (var path in r.Stranded.Take(5)) report.AppendLine($"  STRANDED (no ending reachable): {path}");
+        output.WriteLine(report.ToString());
+
+        Assert.False(r.StartIsDead, $"level {level} cannot be won from its start");
+        Assert.All(keys, k => Assert.True(r.Endings.ContainsKey(k), k + " is never reached"));
+        Assert.Empty(unexpected);
+        Assert.Empty(r.Stranded);
+        Assert.True(incomplete.Count == 0, $"level {level}: INCOMPLETE: " + string.Join("; ", incomplete));
+    }
+
+    static List<string> Achievements(int level)
+    {
+        var prefix = "level" + level + "_";
+        return TableJson.ParseRows<Achievements>(TableJson.LoadResource("Achievements"))
+            .Select(a => a.Index ?? "").Where(i => i.StartsWith(prefix, StringComparison.Ordinal)).Distinct().ToList();
+    }
+}

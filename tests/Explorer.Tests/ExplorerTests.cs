@@ -61,11 +61,27 @@ public class ExplorerTests(ITestOutputHelper output)
     /// <summary>How many states a level's search may reach before it stops as INCOMPLETE.</summary>
     const int StateCap = 60_000;
 
+    /// <summary>The levels' dials: levels 9 and 20 lock their safes behind three of them (1331 and 1000 codes);
+    /// only the digits of the codes their check knows differ (level 9 also has an alarm code).</summary>
+    public static readonly Dictionary<int, Dial[]> Dials = new()
+    {
+        [9] = new Dial[]
+        {
+            new("n16/n16", "click1", new[] { level9.WinningCode.Item1, level9.AlarmCode.Item1 }),
+            new("n16/n19", "click2", new[] { level9.WinningCode.Item2, level9.AlarmCode.Item2 }),
+            new("n16/n20", "click3", new[] { level9.WinningCode.Item3, level9.AlarmCode.Item3 }),
+        },
+        [20] = new Dial[]
+        {
+            new("n20/n16", "click1", new[] { level20.Code[0] }),
+            new("n20/n19", "click2", new[] { level20.Code[1] }),
+            new("n20/n20", "click3", new[] { level20.Code[2] }),
+        },
+    };
+
     /// <summary>Level 14's garbage bag wakes only after two quiet seconds of the dog's clock; every other
     /// level's clock gates the dog for one.</summary>
     static readonly Dictionary<int, float> ClockGates = new() { [14] = level14.BagWakes };
-
-    static string[] Times(string label, int n) => Enumerable.Repeat(label, n).ToArray();
 
     /// <summary>Counters that grow without end while only their first values matter: level 26's pours (four
     /// or more all lose on the bee) and level 25's taps that bring the third bee (only the second counts).</summary>
@@ -75,10 +91,8 @@ public class ExplorerTests(ITestOutputHelper output)
         [26] = new() { ["click"] = 4 },
     };
 
-    /// <summary>Where the search also starts (move labels from the level's start), with an equal share of the
-    /// state budget. Level 7 (below) and levels 9 and 20 lock their win behind three dials of 11 digits: their 1331 codes
-    /// multiply every other state, so the search is also started with the dials turned to each code that
-    /// ends the level, and must find the button that opens the safe by itself.</summary>
+    /// <summary>Where the search also starts (move labels from the level's start): it reaches a late win
+    /// sooner, though a search that runs to the end finds the same states without it.</summary>
     public static readonly Dictionary<int, string[][]> Waypoints = new()
     {
         // level 7's win comes late: the remote heated three times, lifted with the gloves, the air
@@ -87,18 +101,6 @@ public class ExplorerTests(ITestOutputHelper output)
         {
             new[] { "tap n10/n0", "tap n25", "tap n38", "right", "n25 onto n13", "tap n13", "tap n17", "tap n56", "tap n56",
                 "tap n56", "tap n13", "n38 onto n39", "left", "left", "n37 onto n22", "right", "right" },
-        },
-        [9] = new[]
-        {
-            new[] { "tap n27", "tap n29", "right", "n29 onto n30", "left", "left", "tap n15" }
-                .Concat(Times("tap n16/n16", 6)).Concat(Times("tap n16/n19", 8)).Concat(Times("tap n16/n20", 10)).ToArray(),
-            new[] { "left", "tap n15" }
-                .Concat(Times("tap n16/n16", 10)).Concat(Times("tap n16/n19", 1)).Concat(Times("tap n16/n20", 4)).ToArray(),
-        },
-        [20] = new[]
-        {
-            new[] { "right", "tap n13" }
-                .Concat(Times("tap n20/n16", 4)).Concat(Times("tap n20/n19", 3)).Concat(Times("tap n20/n20", 6)).ToArray(),
         },
     };
 
@@ -109,7 +111,7 @@ public class ExplorerTests(ITestOutputHelper output)
         var mode = Environment.GetEnvironmentVariable(ModeVariable);
         var full = mode == "full";
         using var explorer = new LevelExplorer(level, StateCap, Saturating.GetValueOrDefault(level), afterThrow: full,
-            clockGate: ClockGates.GetValueOrDefault(level, 1f));
+            clockGate: ClockGates.GetValueOrDefault(level, 1f), dials: Dials.GetValueOrDefault(level));
         var r = explorer.Run(Waypoints.GetValueOrDefault(level));
         var keys = Achievements(level);
         var incomplete = r.Incomplete();

@@ -35,6 +35,11 @@ public sealed class StateView(IReadOnlyDictionary<string, object?> fields, IRead
         string.Join(" ", fields.Where(f => f.Value is int or bool).Select(f => f.Key + "=" + f.Value)) + " pack=[" + string.Join(",", backpack) + "]";
 }
 
+/// <summary>A dial of the level: a prop whose taps turn a digit (<paramref name="Field"/>) round, read by
+/// nothing but a code check that compares it with <paramref name="Digits"/>. Every other digit plays the same,
+/// so the state takes them as one, and the dial's taps become turns to each of those digits or off them.</summary>
+public sealed record Dial(string Tap, string Field, int[] Digits);
+
 /// <summary>A state from which the win can't be reached any more, entered from one from which it could.</summary>
 public sealed record DeadState(string Into, string Path, StateView State, bool EndingReachable);
 
@@ -119,6 +124,7 @@ public sealed class LevelExplorer : IDisposable
     int _thrownNodes;
 
     readonly IReadOnlyDictionary<string, int> _saturating;
+    readonly IReadOnlyList<Dial> _dials;
     /// <summary>The cool-down of the level's one-second clock (null: the level has none): taps within it do
     /// nothing, so after every move the explorer lets it run out, as a player who looks before the next tap.</summary>
     readonly float? _clockGate;
@@ -131,8 +137,9 @@ public sealed class LevelExplorer : IDisposable
     /// or only reached.</param>
     /// <param name="clockGate">The longest cool-down the level's clock gates a tap with (one second, level 14's bag two).</param>
     public LevelExplorer(int level, int maxStates = int.MaxValue, IReadOnlyDictionary<string, int>? saturating = null,
-        bool afterThrow = true, float clockGate = 1f)
+        bool afterThrow = true, float clockGate = 1f, IReadOnlyList<Dial>? dials = null)
     {
+        _dials = dials ?? Array.Empty<Dial>();
         _level = level;
         _afterThrow = afterThrow;
         _saturating = saturating ?? new Dictionary<string, int>();
@@ -435,7 +442,18 @@ public sealed class LevelExplorer : IDisposable
                 taps.TryAdd(sig, at);
                 break;
             }
-        foreach (var (sig, at) in taps) moves.Add(new Move("tap", at, null, "tap " + sig));
+        foreach (var (sig, at) in taps)
+        {
+            if (_dials.FirstOrDefault(d => d.Tap == sig) is { } dial)
+            {
+                var digit = DialDigit(dial);
+                foreach (var to in dial.Digits.Where(d => d != digit))
+                    moves.Add(new Move("dial", at, to.ToString(CultureInfo.InvariantCulture), $"turn {sig} to {to}", null));
+                if (dial.Digits.Contains(digit)) moves.Add(new Move("dial", at, "off", $"turn {sig} off its digits"));
+                continue;
+            }
+            moves.Add(new Move("tap", at, null, "tap " + sig));
+        }
 
         var items = _p.Backpack.Where(o => !o.IsDisposed).Select(o => o.Name).Distinct().ToList();
         var idle = Idle();
@@ -557,8 +575,21 @@ public sealed class LevelExplorer : IDisposable
             case "wait":
                 RunUntil(() => Idle() || Controller.EndingUnderWay, WaitCap);
                 break;
+            case "dial":
+                // tap by tap, as the player turns it, until it shows the digit (or one the code check ignores)
+                var dial = _dials.First(d => move.Label.StartsWith("turn " + d.Tap + " ", StringComparison.Ordinal));
+                bool There() => move.Item == "off" ? !dial.Digits.Contains(DialDigit(dial)) : DialDigit(dial).ToString(CultureInfo.InvariantCulture) == move.Item;
+                for (var i = 0; i < 20 && !There(); i++)
+                {
+                    UiInput.ClickAt(move.At);
+                    _p.Host.Frame();
+                    if (Settle() != null) break;
+                }
+                break;
         }
     }
+
+    int DialDigit(Dial dial) => (int)_fields.First(f => f.Name == dial.Field).GetValue(Scenes.FindFirst<LevelBase>())!;
 
     /// <summary>The move before it (if any), then the item taken as soon as the input lock is off, carried to
     /// the point and held until the next story step starts (or nothing is pending any more), and let go then.</summary>
@@ -663,6 +694,7 @@ public sealed class LevelExplorer : IDisposable
         {
             var value = f.GetValue(level);
             if (value is int count && _saturating.TryGetValue(f.Name, out var top)) value = Math.Min(count, top);
+            if (value is int digit && _dials.FirstOrDefault(d => d.Field == f.Name) is { } dial && !dial.Digits.Contains(digit)) value = "another digit";
             sb.Append(f.Name).Append('=').Append(value).Append(';');
         }
         sb.Append("|pack=").AppendJoin(",", _p.Backpack.Where(o => !o.IsDisposed).Select(o => o.Name).Order(StringComparer.Ordinal));
@@ -679,12 +711,15 @@ public sealed class LevelExplorer : IDisposable
             foreach (var left in Pending.GameSecondsLeft()) sb.Append(' ').Append(Math.Round(left / Frame).ToString(CultureInfo.InvariantCulture));
         }
         sb.Append('|');
-        Board(Controller.m_Content!, sb);
+        Board(Controller.m_Content!, sb, "");
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
     }
 
-    static void Board(UiComponent c, StringBuilder sb)
+    /// <summary>The board's objects in order: name, visible or not, what they take, and controller pages; a
+    /// dial's own look (it shows its digit, read from the level's field instead) is left out.</summary>
+    void Board(UiComponent c, StringBuilder sb, string path)
     {
+        if (path.Length > 0 && _dials.Any(d => d.Tap == path)) { sb.Append("dial"); return; }
         foreach (var ctl in c.Controllers) sb.Append('c').Append(ctl.SelectedIndex);
         foreach (var o in c.Children)
         {
@@ -693,7 +728,7 @@ public sealed class LevelExplorer : IDisposable
             if (!o.InternalVisible) { sb.Append('-'); continue; }
             sb.Append(o.HasEventListeners("onClick") ? 'k' : '.').Append(o.HasEventListeners("onDrop") ? 'd' : '.')
               .Append(o.Touchable ? 't' : '.').Append(o.Alpha > 0.01f ? 'a' : '.');
-            if (o is UiComponent inner) { sb.Append('('); Board(inner, sb); sb.Append(')'); }
+            if (o is UiComponent inner) { sb.Append('('); Board(inner, sb, path.Length == 0 ? o.Name : path + "/" + o.Name); sb.Append(')'); }
         }
     }
 

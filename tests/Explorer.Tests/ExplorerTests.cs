@@ -46,7 +46,8 @@ public class ExplorerTests(ITestOutputHelper output)
 
     public static readonly IntendedDeadEnd[] IntendedDeadEnds =
     {
-        new(2, s => s.Int("Click") >= 2, "page moves are counted: once too few are left for the way to the dog, only the loss by page moves remains"),
+        new(2, s => s.Int("Click") >= 2 && (s.Has("n17") || !s.Bool("isTake")),
+            "page moves are counted: once too few are left for the way to the dog with the ham, only the loss by page moves remains"),
         new(3, s => s.Int("Click") >= 2, "page moves are counted (as in level 2)"),
         new(14, s => s.Bool("isTakeR") && !s.Has("n23") && !s.Has("n34") && !s.Shows("n34"), "the blank pencil turned pink is used up: only the losing pencil is left"),
         new(23, s => !s.Has("n135") && !s.Shows("n135"), "the spray handed to the little brother is used up: nothing else wins on the bee"),
@@ -56,15 +57,31 @@ public class ExplorerTests(ITestOutputHelper output)
             "the phone or the insect spray dropped on the floor spot is used up, like any item there"),
         new(35, s => !s.Has("n140") && !s.Shows("n140") && !s.Has("n156") && !s.Shows("n156"),
             "the silver coin is used up by the pink slot: no coin is left for the telephone"),
+        new(38, s => DartLost(s) || TooFewCups(s),
+            "an item let go within the half second after the wind starts is used up, like any item released within a story step's "
+            + "first half second: without the dart the balloon is never popped, and fewer empty cups than fillings left free no screwdriver"),
     };
+
+    /// <summary>Level 38: the dart is gone, the battery never came out of the balloon, and the lamp still waits for it.</summary>
+    static bool DartLost(StateView s) =>
+        !s.Has("n147") && !s.Shows("n147") && !s.Has("n140") && !s.Shows("n140") && s.Shows("n135") && !s.Taps("n135");
+
+    /// <summary>Level 38: the three fillings need three empty cups; the one in the small cabinet counts until it is taken.</summary>
+    static bool TooFewCups(StateView s) =>
+        new[] { "n157", "n158", "n163", "n150" }.Count(c => s.Has(c) || s.Shows(c)) + (s.Has("n145") || !s.Bool("isTake") ? 1 : 0)
+        < 3 - s.Int("isDump");
 
     /// <summary>How many states a level's search may reach before it stops as INCOMPLETE.</summary>
     const int StateCap = 60_000;
 
     /// <summary>The levels' dials: levels 9 and 20 lock their safes behind three of them (1331 and 1000 codes);
-    /// only the digits of the codes their check knows differ (level 9 also has an alarm code).</summary>
+    /// only the digits of the codes their check knows differ (level 9 also has an alarm code). Level 34's
+    /// panel opens nothing whatever its digits show, so none of its digits counts; level 7's wall clock shows an
+    /// hour nothing reads.</summary>
     public static readonly Dictionary<int, Dial[]> Dials = new()
     {
+        // level 7's clock: its hour is only shown; each tick heats the oven or melts the snowman
+        [7] = new Dial[] { new("n56", "click", Array.Empty<int>(), TapsDoMore: true) },
         [9] = new Dial[]
         {
             new("n16/n16", "click1", new[] { level9.WinningCode.Item1, level9.AlarmCode.Item1 }),
@@ -77,6 +94,7 @@ public class ExplorerTests(ITestOutputHelper output)
             new("n20/n19", "click2", new[] { level20.Code[1] }),
             new("n20/n20", "click3", new[] { level20.Code[2] }),
         },
+        [34] = new Dial[] { new("n159/n16", "click1", Array.Empty<int>()), new("n159/n19", "click2", Array.Empty<int>()), new("n159/n20", "click3", Array.Empty<int>()) },
     };
 
     /// <summary>Level 14's garbage bag wakes only after two quiet seconds of the dog's clock; every other

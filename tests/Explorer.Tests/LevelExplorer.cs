@@ -23,13 +23,15 @@ public sealed record Move(string Kind, Vector2 At, string? Item, string Label, M
 }
 
 /// <summary>A state as the intended dead ends' rules read it: the level's fields, the backpack, and which
-/// props are on the board (visible and taking a tap or a drop).</summary>
+/// props are on the board (visible and taking a tap or a drop; those taking a tap are also listed with
+/// ":tap" after their name).</summary>
 public sealed class StateView(IReadOnlyDictionary<string, object?> fields, IReadOnlyCollection<string> backpack, IReadOnlyCollection<string> board)
 {
     public int Int(string field) => fields.TryGetValue(field, out var v) && v is int i ? i : throw new KeyNotFoundException("no int field " + field);
     public bool Bool(string field) => fields.TryGetValue(field, out var v) && v is bool b ? b : throw new KeyNotFoundException("no bool field " + field);
     public bool Has(string item) => backpack.Contains(item);
     public bool Shows(string prop) => board.Contains(prop);
+    public bool Taps(string prop) => board.Contains(prop + ":tap");
 
     public override string ToString() =>
         string.Join(" ", fields.Where(f => f.Value is int or bool).Select(f => f.Key + "=" + f.Value)) + " pack=[" + string.Join(",", backpack) + "]";
@@ -37,8 +39,10 @@ public sealed class StateView(IReadOnlyDictionary<string, object?> fields, IRead
 
 /// <summary>A dial of the level: a prop whose taps turn a digit (<paramref name="Field"/>) round, read by
 /// nothing but a code check that compares it with <paramref name="Digits"/>. Every other digit plays the same,
-/// so the state takes them as one, and the dial's taps become turns to each of those digits or off them.</summary>
-public sealed record Dial(string Tap, string Field, int[] Digits);
+/// so the state takes them as one, and the dial's taps become turns to each of those digits or off them.
+/// With <paramref name="TapsDoMore"/> the digit is read by nothing at all but the tap does other things
+/// too: the tap stays a tap, and the digit and its look are left out of the state.</summary>
+public sealed record Dial(string Tap, string Field, int[] Digits, bool TapsDoMore = false);
 
 /// <summary>A state from which the win can't be reached any more, entered from one from which it could.</summary>
 public sealed record DeadState(string Into, string Path, StateView State, bool EndingReachable);
@@ -271,7 +275,7 @@ public sealed class LevelExplorer : IDisposable
             Fields = _fields.Select(f => f.GetValue(level)).ToArray(),
             Pack = _p.Backpack.Where(o => !o.IsDisposed).Select(o => o.Name).ToArray(),
             Board = Descendants(Controller.m_Content!).Where(o => o.WorldVisible && (o.HasEventListeners("onClick") || o.HasEventListeners("onDrop")))
-                .Select(o => o.Name).Distinct().ToArray(),
+                .SelectMany(o => o.HasEventListeners("onClick") ? new[] { o.Name, o.Name + ":tap" } : new[] { o.Name }).Distinct().ToArray(),
         };
         if (thrown) _thrownNodes++;
         _nodes[fp] = node;
@@ -444,7 +448,7 @@ public sealed class LevelExplorer : IDisposable
             }
         foreach (var (sig, at) in taps)
         {
-            if (_dials.FirstOrDefault(d => d.Tap == sig) is { } dial)
+            if (_dials.FirstOrDefault(d => d.Tap == sig && !d.TapsDoMore) is { } dial)
             {
                 var digit = DialDigit(dial);
                 foreach (var to in dial.Digits.Where(d => d != digit))
@@ -577,7 +581,7 @@ public sealed class LevelExplorer : IDisposable
                 break;
             case "dial":
                 // tap by tap, as the player turns it, until it shows the digit (or one the code check ignores)
-                var dial = _dials.First(d => move.Label.StartsWith("turn " + d.Tap + " ", StringComparison.Ordinal));
+                var dial = _dials.First(d => !d.TapsDoMore && move.Label.StartsWith("turn " + d.Tap + " ", StringComparison.Ordinal));
                 bool There() => move.Item == "off" ? !dial.Digits.Contains(DialDigit(dial)) : DialDigit(dial).ToString(CultureInfo.InvariantCulture) == move.Item;
                 for (var i = 0; i < 20 && !There(); i++)
                 {

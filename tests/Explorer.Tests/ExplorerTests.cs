@@ -23,9 +23,9 @@ public class ExplorerTests(ITestOutputHelper output)
     public const string LevelsVariable = "MOSSLING_EXPLORE_LEVELS";
 
     /// <summary>The default form, part of a plain <c>dotnet test</c>: levels whose whole search takes seconds,
-    /// among them one of each kind the explorer has a rule for (an intended dead end, the clock's cool-down,
-    /// a drag held across a timed story step).</summary>
-    public static readonly int[] DefaultLevels = { 1, 4, 23, 26 };
+    /// among them one of each kind the explorer has a rule for: a timed step pending at the start (1), the
+    /// clock's cool-down (4), intended dead ends (23, 26), drags held across a timed story step (27), dials (34).</summary>
+    public static readonly int[] DefaultLevels = { 1, 4, 23, 26, 27, 34 };
 
     public static TheoryData<int> Levels
     {

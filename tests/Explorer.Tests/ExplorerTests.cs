@@ -109,6 +109,14 @@ public class ExplorerTests(ITestOutputHelper output)
         [26] = new() { ["click"] = 4 },
     };
 
+    /// <summary>Fields nothing reads: the dog's "played once" flag of the levels whose clock lets the dog react
+    /// only after a quiet second (the flag only matters where the first tap reacts at once, levels 2, 4 and 6).</summary>
+    public static readonly Dictionary<int, string[]> Unread = new()
+    {
+        [11] = new[] { "_dogPlayed" }, [12] = new[] { "_played" }, [13] = new[] { "_dogPlayed" }, [14] = new[] { "_dogPlayed" },
+        [15] = new[] { "_dogClicked" }, [16] = new[] { "_dogClicked" }, [17] = new[] { "_dogClicked" }, [18] = new[] { "_dogClicked" },
+    };
+
     /// <summary>Where the search also starts (move labels from the level's start): it reaches a late win
     /// sooner, though a search that runs to the end finds the same states without it.</summary>
     public static readonly Dictionary<int, string[][]> Waypoints = new()
@@ -129,7 +137,8 @@ public class ExplorerTests(ITestOutputHelper output)
         var mode = Environment.GetEnvironmentVariable(ModeVariable);
         var full = mode == "full";
         using var explorer = new LevelExplorer(level, StateCap, Saturating.GetValueOrDefault(level), afterThrow: full,
-            clockGate: ClockGates.GetValueOrDefault(level, 1f), dials: Dials.GetValueOrDefault(level));
+            clockGate: ClockGates.GetValueOrDefault(level, 1f), dials: Dials.GetValueOrDefault(level),
+            unread: Unread.GetValueOrDefault(level));
         var r = explorer.Run(Waypoints.GetValueOrDefault(level));
         var keys = Achievements(level);
         var incomplete = r.Incomplete();

@@ -129,6 +129,8 @@ public sealed class LevelExplorer : IDisposable
 
     readonly IReadOnlyDictionary<string, int> _saturating;
     readonly IReadOnlyList<Dial> _dials;
+    /// <summary>Fields of the level that nothing reads: left out of the state.</summary>
+    readonly IReadOnlyCollection<string> _unread;
     /// <summary>The cool-down of the level's one-second clock (null: the level has none): taps within it do
     /// nothing, so after every move the explorer lets it run out, as a player who looks before the next tap.</summary>
     readonly float? _clockGate;
@@ -141,8 +143,9 @@ public sealed class LevelExplorer : IDisposable
     /// or only reached.</param>
     /// <param name="clockGate">The longest cool-down the level's clock gates a tap with (one second, level 14's bag two).</param>
     public LevelExplorer(int level, int maxStates = int.MaxValue, IReadOnlyDictionary<string, int>? saturating = null,
-        bool afterThrow = true, float clockGate = 1f, IReadOnlyList<Dial>? dials = null)
+        bool afterThrow = true, float clockGate = 1f, IReadOnlyList<Dial>? dials = null, IReadOnlyCollection<string>? unread = null)
     {
+        _unread = unread ?? Array.Empty<string>();
         _dials = dials ?? Array.Empty<Dial>();
         _level = level;
         _afterThrow = afterThrow;
@@ -696,6 +699,7 @@ public sealed class LevelExplorer : IDisposable
         var level = Scenes.FindFirst<LevelBase>()!;
         foreach (var f in _fields)
         {
+            if (_unread.Contains(f.Name)) continue;
             var value = f.GetValue(level);
             if (value is int count && _saturating.TryGetValue(f.Name, out var top)) value = Math.Min(count, top);
             if (value is int digit && _dials.FirstOrDefault(d => d.Field == f.Name) is { } dial && !dial.Digits.Contains(digit)) value = "another digit";

@@ -22,6 +22,11 @@ internal static class Scheduler
     internal static int DelayedCount => DelayedCalls.Count;
     internal static int RoutineCount => Routines.Count(r => !r.IsFinished);
 
+    /// <summary>Game seconds left of every delayed call and of every routine waiting on game time.</summary>
+    internal static IEnumerable<double> GameSecondsLeft() =>
+        DelayedCalls.Select(d => d.Due - GameClock.Time)
+            .Concat(Routines.Select(r => r.GameSecondsLeft).OfType<double>());
+
     internal static void AddDelayed(SceneComponent owner, MethodInfo method, float seconds)
     {
         if (owner.IsDestroyed) return;

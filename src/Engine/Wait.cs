@@ -11,6 +11,8 @@ public abstract class Wait
 {
     internal abstract bool IsOver(Routine routine);
     internal virtual void Begin(Routine routine) { }
+    /// <summary>Game seconds until a wait on game time is over; null for every other wait.</summary>
+    internal virtual double? GameSecondsLeft => null;
 
     // The frame waits keep nothing of their own (the routine keeps the frame it began waiting in), so one of
     // each serves every routine and a routine yielding them every frame allocates nothing.
@@ -29,6 +31,7 @@ public abstract class Wait
         double _due;
         internal override void Begin(Routine r) => _due = GameClock.Time + seconds;
         internal override bool IsOver(Routine r) => GameClock.Time + 1e-7 >= _due;
+        internal override double? GameSecondsLeft => _due - GameClock.Time;
     }
 
     sealed class RealWait(float seconds) : Wait
@@ -71,6 +74,8 @@ public sealed class Routine
     public bool IsFinished { get; private set; }
 
     internal bool WaitsForEndOfFrame => _current is Wait.EndOfFrameWait;
+
+    internal double? GameSecondsLeft => IsFinished ? null : _current?.GameSecondsLeft;
 
     /// <summary>Runs the routine until its next wait that is not over yet.</summary>
     internal void Step()

@@ -8,28 +8,74 @@ using Mossling.Engine;
 using Mossling.Game;
 using Mossling.Toolkit;
 using UIWimbrel;
+using Mossling.Levels;
+using Mossling.Levels.Tests;
 
-namespace Mossling.Levels.Tests.Explorer;
+namespace Mossling.Explorer.Tests;
 
 /// <summary>One player input the explorer tries: a tap at a point, an arrow, a backpack item dragged to a
-/// point (onto a target, onto empty floor, into the trash answered "no"), or a wait.</summary>
-public sealed record Move(string Kind, Vector2 At, string? Item, string Label)
+/// point (onto a target, onto empty floor, into the trash answered "no" or "yes"), a wait, or a drag held
+/// until the level's next timed story step starts and released then ("hold"; after <paramref name="Pre"/>,
+/// the move that sets the step going, when there is one).</summary>
+public sealed record Move(string Kind, Vector2 At, string? Item, string Label, Move? Pre = null)
 {
     public override string ToString() => Label;
 }
+
+/// <summary>A state as the intended dead ends' rules read it: the level's fields, the backpack, and which
+/// props are on the board (visible and taking a tap or a drop; those taking a tap are also listed with
+/// ":tap" after their name).</summary>
+public sealed class StateView(IReadOnlyDictionary<string, object?> fields, IReadOnlyCollection<string> backpack, IReadOnlyCollection<string> board)
+{
+    public int Int(string field) => fields.TryGetValue(field, out var v) && v is int i ? i : throw new KeyNotFoundException("no int field " + field);
+    public bool Bool(string field) => fields.TryGetValue(field, out var v) && v is bool b ? b : throw new KeyNotFoundException("no bool field " + field);
+    public bool Has(string item) => backpack.Contains(item);
+    public bool Shows(string prop) => board.Contains(prop);
+    public bool Taps(string prop) => board.Contains(prop + ":tap");
+
+    public override string ToString() =>
+        string.Join(" ", fields.Where(f => f.Value is int or bool).Select(f => f.Key + "=" + f.Value)) + " pack=[" + string.Join(",", backpack) + "]";
+}
+
+/// <summary>A dial of the level: a prop whose taps turn a digit (<paramref name="Field"/>) round, read by
+/// nothing but a code check that compares it with <paramref name="Digits"/>. Every other digit plays the same,
+/// so the state takes them as one, and the dial's taps become turns to each of those digits or off them.
+/// With <paramref name="TapsDoMore"/> the digit is read by nothing at all but the tap does other things
+/// too: the tap stays a tap, and the digit and its look are left out of the state.</summary>
+public sealed record Dial(string Tap, string Field, int[] Digits, bool TapsDoMore = false);
+
+/// <summary>A state from which the win can't be reached any more, entered from one from which it could.</summary>
+public sealed record DeadState(string Into, string Path, StateView State, bool EndingReachable);
 
 /// <summary>What an exploration found: states, endings, dead ends (each with the move that led into it).</summary>
 public sealed class Exploration
 {
     public int Level;
-    public int States, Expanded, Unexpanded, Moves, Restarts, Mismatches, SlowSettles, Deepest, AfterThrow;
+    public int States, Expanded, Unexpanded, Moves, Restarts, Mismatches, RouteMismatches, SlowSettles, Deepest, AfterThrow, Held;
+    public int StateCap;
     public bool HitStateCap;
     public TimeSpan Took;
     /// <summary>Ending key recorded → how many moves reached it.</summary>
     public readonly SortedDictionary<string, int> Endings = new(StringComparer.Ordinal);
-    /// <summary>The move that enters a region where no win can be reached any more → how often, and one way there.</summary>
-    public readonly SortedDictionary<string, (int Count, string Path)> DeadEnds = new(StringComparer.Ordinal);
+    /// <summary>Every entry into a region where no win can be reached any more.</summary>
+    public readonly List<DeadState> DeadEnds = new();
+    /// <summary>States, without a throw into the trash, from which no ending at all can be reached: the player is stuck.</summary>
+    public readonly List<string> Stranded = new();
+    /// <summary>A few of the ways that gave another state when played again.</summary>
+    public readonly List<string> Differed = new();
     public bool StartIsDead;
+
+    /// <summary>Why the search can't vouch for the whole level, or empty: the state cap reached, states left
+    /// open, or replays of known moves that gave another state than the first time.</summary>
+    public List<string> Incomplete()
+    {
+        var why = new List<string>();
+        if (HitStateCap) why.Add($"state cap {StateCap} reached");
+        if (Unexpanded > 0) why.Add($"{Unexpanded} states left open");
+        if (Mismatches > 0) why.Add($"{Mismatches} replays from the start gave another state");
+        if (RouteMismatches > 0) why.Add($"{RouteMismatches} walks through known moves gave another state");
+        return why;
+    }
 }
 
 /// <summary>
@@ -58,6 +104,12 @@ public sealed class LevelExplorer : IDisposable
         public List<Move>? Untried;
         /// <summary>Left out: its replay gave another state.</summary>
         public bool Pruned;
+        /// <summary>What the intended dead ends' rules read, taken when the state is first reached.</summary>
+        public required object?[] Fields;
+        public required string[] Pack, Board;
+        /// <summary>The drags on offer here, for the held drags a move with a timed step gets.</summary>
+        public List<Move>? Drags;
+        public readonly HashSet<string> HeldAfter = new(StringComparer.Ordinal);
         public readonly List<(Move Move, Node? To, string? Ending)> Edges = new();
         public int Depth => Path.Count;
         public bool Open => Untried == null || Untried.Count > 0;
@@ -76,14 +128,25 @@ public sealed class LevelExplorer : IDisposable
     int _thrownNodes;
 
     readonly IReadOnlyDictionary<string, int> _saturating;
+    readonly IReadOnlyList<Dial> _dials;
+    /// <summary>Fields of the level that nothing reads: left out of the state.</summary>
+    readonly IReadOnlyCollection<string> _unread;
+    /// <summary>The cool-down of the level's one-second clock (null: the level has none): taps within it do
+    /// nothing, so after every move the explorer lets it run out, as a player who looks before the next tap.</summary>
+    readonly float? _clockGate;
+    /// <summary>Story steps that began during the last move's settling, after its own input.</summary>
+    int _timedSteps;
 
     /// <param name="saturating">Counters of the level that only count up to a value (field name → value):
     /// every higher count plays the same, so the fingerprint takes them as that value.</param>
     /// <param name="afterThrow">Whether the states after a throw into the trash are searched on (for endings)
     /// or only reached.</param>
+    /// <param name="clockGate">The longest cool-down the level's clock gates a tap with (one second, level 14's bag two).</param>
     public LevelExplorer(int level, int maxStates = int.MaxValue, IReadOnlyDictionary<string, int>? saturating = null,
-        bool afterThrow = true)
+        bool afterThrow = true, float clockGate = 1f, IReadOnlyList<Dial>? dials = null, IReadOnlyCollection<string>? unread = null)
     {
+        _unread = unread ?? Array.Empty<string>();
+        _dials = dials ?? Array.Empty<Dial>();
         _level = level;
         _afterThrow = afterThrow;
         _saturating = saturating ?? new Dictionary<string, int>();
@@ -95,6 +158,9 @@ public sealed class LevelExplorer : IDisposable
         _baseline = UiRoot.Instance.Children.Where(c => c != _p.Controller.m_UI_LevelCurrentView).ToHashSet();
         var type = LevelCatalog.ComponentsOf(level).First(t => typeof(LevelBase).IsAssignableFrom(t));
         _fields = StateFields(type);
+        _result.StateCap = maxStates;
+        var hasClock = (bool)(type.GetProperty("HasClock", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(Scenes.FindFirst<LevelBase>()) ?? false);
+        if (hasClock) _clockGate = clockGate;
     }
 
     public void Dispose() => _p.Dispose();
@@ -119,7 +185,9 @@ public sealed class LevelExplorer : IDisposable
     public Exploration Run(IReadOnlyList<string[]>? waypoints = null)
     {
         var clock = Stopwatch.StartNew();
-        Settle();
+        // opened once through the level list; from here on every start is the win screen's replay, so the
+        // start state is the one every replay comes back to
+        Restart();
         var start = Visit(Fingerprint(), new List<Move>(), thrown: false);
         _current = start;
         var phases = new List<string[]?> { null };
@@ -203,18 +271,31 @@ public sealed class LevelExplorer : IDisposable
             if (path.Count < known.Depth) known.Path = path; // replays take the shortest way known
             return known;
         }
-        var node = new Node { Fp = fp, Path = path, Thrown = thrown };
+        var level = Scenes.FindFirst<LevelBase>()!;
+        var node = new Node
+        {
+            Fp = fp, Path = path, Thrown = thrown,
+            Fields = _fields.Select(f => f.GetValue(level)).ToArray(),
+            Pack = _p.Backpack.Where(o => !o.IsDisposed).Select(o => o.Name).ToArray(),
+            Board = Descendants(Controller.m_Content!).Where(o => o.WorldVisible && (o.HasEventListeners("onClick") || o.HasEventListeners("onDrop")))
+                .SelectMany(o => o.HasEventListeners("onClick") ? new[] { o.Name, o.Name + ":tap" } : new[] { o.Name }).Distinct().ToArray(),
+        };
         if (thrown) _thrownNodes++;
         _nodes[fp] = node;
         return node;
     }
 
-    void Enumerate(Node node) => node.Untried = Moves();
+    void Enumerate(Node node)
+    {
+        node.Untried = Moves();
+        node.Drags = node.Untried.Where(m => m.Kind == "drag").ToList();
+    }
 
     void Step(Node from, Move move)
     {
         _result.Moves++;
         var ending = Apply(move);
+        if (_timedSteps > 0 && move.Kind != "hold" && move.Pre == null) OfferHeldDrags(from, move);
         if (ending != null)
         {
             from.Edges.Add((move, null, ending));
@@ -225,6 +306,20 @@ public sealed class LevelExplorer : IDisposable
         var to = Visit(Fingerprint(), new List<Move>(from.Path) { move }, from.Thrown || move.Kind == "trash yes");
         from.Edges.Add((move, to, null));
         _current = to;
+    }
+
+    /// <summary>The move set a story step going that starts later on its own: every drag on offer before it
+    /// is also tried held from after the move until that step starts (a player still dragging then loses the
+    /// item to the step, like any item released within the step's first half second).</summary>
+    void OfferHeldDrags(Node from, Move move)
+    {
+        if (!from.HeldAfter.Add(move.Label) || from.Drags == null) return;
+        foreach (var d in from.Drags)
+        {
+            if (d.Item == move.Item) continue; // the move's own item is gone with it
+            from.Untried ??= new List<Move>();
+            from.Untried.Add(new Move("hold", d.At, d.Item, move.Label + ", then " + d.Label + " held until the next timed step", move));
+        }
     }
 
     /// <summary>An open state with a move never tried anywhere, nearest to the live one through known moves;
@@ -265,12 +360,14 @@ public sealed class LevelExplorer : IDisposable
         {
             foreach (var m in route) if (Apply(m) != null) { route = null; break; }
             if (route != null && Is(target)) { _current = target; return; }
-            _result.Mismatches++;
+            _result.RouteMismatches++;
+            if (_result.Differed.Count < 5) _result.Differed.Add("through known moves to: " + string.Join(", ", target.Path));
         }
         Replay(target.Path);
         if (Is(target)) { _current = target; return; }
         // the same inputs from the start gave another state: drop the state rather than search the wrong one
         _result.Mismatches++;
+        if (_result.Differed.Count < 5) _result.Differed.Add("from the start: " + string.Join(", ", target.Path));
         target.Untried = new List<Move>();
         target.Pruned = true;
         _current = null;
@@ -352,10 +449,22 @@ public sealed class LevelExplorer : IDisposable
                 taps.TryAdd(sig, at);
                 break;
             }
-        foreach (var (sig, at) in taps) moves.Add(new Move("tap", at, null, "tap " + sig));
+        foreach (var (sig, at) in taps)
+        {
+            if (_dials.FirstOrDefault(d => d.Tap == sig && !d.TapsDoMore) is { } dial)
+            {
+                var digit = DialDigit(dial);
+                foreach (var to in dial.Digits.Where(d => d != digit))
+                    moves.Add(new Move("dial", at, to.ToString(CultureInfo.InvariantCulture), $"turn {sig} to {to}", null));
+                if (dial.Digits.Contains(digit)) moves.Add(new Move("dial", at, "off", $"turn {sig} off its digits"));
+                continue;
+            }
+            moves.Add(new Move("tap", at, null, "tap " + sig));
+        }
 
         var items = _p.Backpack.Where(o => !o.IsDisposed).Select(o => o.Name).Distinct().ToList();
-        if (items.Count == 0) { if (!Idle()) moves.Add(new Move("wait", default, null, "wait")); return moves; }
+        var idle = Idle();
+        if (items.Count == 0) { if (!idle) moves.Add(new Move("wait", default, null, "wait")); return moves; }
         var targets = new List<(string Name, Vector2 At)>();
         foreach (var target in Descendants(content).Where(o => o.WorldVisible && o.HasEventListeners("onDrop")))
             foreach (var at in Points(target))
@@ -368,13 +477,17 @@ public sealed class LevelExplorer : IDisposable
         var trash = hud.m_comTrash;
         foreach (var item in items)
         {
-            foreach (var (name, at) in targets) moves.Add(new Move("drag", at, item, item + " onto " + name));
+            foreach (var (name, at) in targets)
+            {
+                moves.Add(new Move("drag", at, item, item + " onto " + name));
+                if (!idle) moves.Add(new Move("hold", at, item, item + " onto " + name + " held until the next timed step"));
+            }
             if (floor is { } f) moves.Add(new Move("drag", f, item, item + " onto the floor"));
             if (!trash.WorldVisible) continue;
             moves.Add(new Move("trash", UiInput.CentreOf(trash), item, item + " into the trash, no"));
             moves.Add(new Move("trash yes", UiInput.CentreOf(trash), item, item + " into the trash, yes"));
         }
-        if (!Idle()) moves.Add(new Move("wait", default, null, "wait"));
+        if (!idle) moves.Add(new Move("wait", default, null, "wait"));
         return moves;
     }
 
@@ -443,6 +556,14 @@ public sealed class LevelExplorer : IDisposable
     /// <summary>Plays the move and lets the level settle; the ending's achievement key when one was recorded.</summary>
     string? Apply(Move move)
     {
+        if (move.Kind == "hold") return Hold(move);
+        Input(move);
+        return Settle();
+    }
+
+    /// <summary>The move's input and the frame it lands in.</summary>
+    void Input(Move move)
+    {
         switch (move.Kind)
         {
             case "tap": case "left": case "right":
@@ -461,20 +582,70 @@ public sealed class LevelExplorer : IDisposable
             case "wait":
                 RunUntil(() => Idle() || Controller.EndingUnderWay, WaitCap);
                 break;
+            case "dial":
+                // tap by tap, as the player turns it, until it shows the digit (or one the code check ignores)
+                var dial = _dials.First(d => !d.TapsDoMore && move.Label.StartsWith("turn " + d.Tap + " ", StringComparison.Ordinal));
+                bool There() => move.Item == "off" ? !dial.Digits.Contains(DialDigit(dial)) : DialDigit(dial).ToString(CultureInfo.InvariantCulture) == move.Item;
+                for (var i = 0; i < 20 && !There(); i++)
+                {
+                    UiInput.ClickAt(move.At);
+                    _p.Host.Frame();
+                    if (Settle() != null) break;
+                }
+                break;
         }
+    }
+
+    int DialDigit(Dial dial) => (int)_fields.First(f => f.Name == dial.Field).GetValue(Scenes.FindFirst<LevelBase>())!;
+
+    /// <summary>The move before it (if any), then the item taken as soon as the input lock is off, carried to
+    /// the point and held until the next story step starts (or nothing is pending any more), and let go then.</summary>
+    string? Hold(Move move)
+    {
+        _result.Held++;
+        if (move.Pre is { } pre) Input(pre);
+        if (!RunUntil(() => !Controller.m_block!.Visible || Controller.EndingUnderWay, SettleCap) || Controller.EndingUnderWay) return Settle();
+        var item = _p.Backpack.LastOrDefault(o => !o.IsDisposed && o.Name == move.Item && o.Visible);
+        if (item == null) return Settle();
+        var from = UiInput.CentreOf(item);
+        UiInput.Press(from);
+        for (var i = 1; i <= 6; i++) UiInput.Move(Vector2.Lerp(from, move.At, i / 6f));
+        var was = Controller.isObj1AndObj2HaveEvent;
+        RunUntil(() =>
+        {
+            var now = Controller.isObj1AndObj2HaveEvent;
+            var began = now && !was;
+            was = now;
+            return began || Pending.None || Controller.EndingUnderWay;
+        }, WaitCap);
+        UiInput.Release();
+        _p.Host.Frame();
         return Settle();
     }
 
     /// <summary>Frames until the level is idle (the player closes a notice at once), or an ending has been recorded.</summary>
     string? Settle()
     {
-        if (!RunUntil(() =>
+        _timedSteps = 0;
+        var was = Scenes.FindFirst<LevelController>()?.isObj1AndObj2HaveEvent ?? false;
+        bool Settled()
         {
             CloseNotices();
+            var now = Scenes.FindFirst<LevelController>()?.isObj1AndObj2HaveEvent ?? false;
+            if (now && !was) _timedSteps++;
+            was = now;
             return Scenes.FindFirst<LevelController>() is { } c && c.m_UI_LevelCurrentView is { IsDisposed: false } view && view.Parent == UiRoot.Instance
                 && (Idle() || c.EndingUnderWay);
-        }, SettleCap)) _result.SlowSettles++;
+        }
+        if (!RunUntil(Settled, SettleCap)) _result.SlowSettles++;
         if (Scenes.FindFirst<LevelController>() == null) return "left the level";
+        // the clock's cool-down runs out, and whatever started meanwhile settles too
+        if (!Controller.EndingUnderWay && _clockGate is { } gate && Scenes.FindFirst<LevelBase>() is { } clocked && clocked.tempTime <= gate)
+        {
+            RunUntil(() => clocked.tempTime > gate || Controller.EndingUnderWay, gate + 1);
+            if (!RunUntil(Settled, SettleCap)) _result.SlowSettles++;
+            if (Scenes.FindFirst<LevelController>() == null) return "left the level";
+        }
         if (!Controller.EndingUnderWay) return null;
         RunUntil(() => Controller.HasEnded, EndingCap);
         _p.Host.Frame();
@@ -528,8 +699,10 @@ public sealed class LevelExplorer : IDisposable
         var level = Scenes.FindFirst<LevelBase>()!;
         foreach (var f in _fields)
         {
+            if (_unread.Contains(f.Name)) continue;
             var value = f.GetValue(level);
             if (value is int count && _saturating.TryGetValue(f.Name, out var top)) value = Math.Min(count, top);
+            if (value is int digit && _dials.FirstOrDefault(d => d.Field == f.Name) is { } dial && !dial.Digits.Contains(digit)) value = "another digit";
             sb.Append(f.Name).Append('=').Append(value).Append(';');
         }
         sb.Append("|pack=").AppendJoin(",", _p.Backpack.Where(o => !o.IsDisposed).Select(o => o.Name).Order(StringComparer.Ordinal));
@@ -538,13 +711,23 @@ public sealed class LevelExplorer : IDisposable
         // anything else that takes input on the root (a dialog) makes another state
         sb.Append("|root=").AppendJoin(",", UiRoot.Instance.Children
             .Where(c => !c.IsDisposed && c.Touchable && c != Controller.m_UI_LevelCurrentView && !_baseline.Contains(c)).Select(c => c.Name));
+        // a cool-down still running, or a timed step pending: the time it has left belongs to the state
+        if (_clockGate is { } gate) sb.Append("|clock=").Append(level.tempTime > gate ? "ready" : "cooling");
+        if (!Idle())
+        {
+            sb.Append("|pending ").Append(Pending.DelayedCalls).Append('/').Append(Pending.Routines).Append('/').Append(Pending.Sequences).Append(" due in frames");
+            foreach (var left in Pending.GameSecondsLeft()) sb.Append(' ').Append(Math.Round(left / Frame).ToString(CultureInfo.InvariantCulture));
+        }
         sb.Append('|');
-        Board(Controller.m_Content!, sb);
+        Board(Controller.m_Content!, sb, "");
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
     }
 
-    static void Board(UiComponent c, StringBuilder sb)
+    /// <summary>The board's objects in order: name, visible or not, what they take, and controller pages; a
+    /// dial's own look (it shows its digit, read from the level's field instead) is left out.</summary>
+    void Board(UiComponent c, StringBuilder sb, string path)
     {
+        if (path.Length > 0 && _dials.Any(d => d.Tap == path)) { sb.Append("dial"); return; }
         foreach (var ctl in c.Controllers) sb.Append('c').Append(ctl.SelectedIndex);
         foreach (var o in c.Children)
         {
@@ -553,7 +736,7 @@ public sealed class LevelExplorer : IDisposable
             if (!o.InternalVisible) { sb.Append('-'); continue; }
             sb.Append(o.HasEventListeners("onClick") ? 'k' : '.').Append(o.HasEventListeners("onDrop") ? 'd' : '.')
               .Append(o.Touchable ? 't' : '.').Append(o.Alpha > 0.01f ? 'a' : '.');
-            if (o is UiComponent inner) { sb.Append('('); Board(inner, sb); sb.Append(')'); }
+            if (o is UiComponent inner) { sb.Append('('); Board(inner, sb, path.Length == 0 ? o.Name : path + "/" + o.Name); sb.Append(')'); }
         }
     }
 
@@ -573,14 +756,22 @@ public sealed class LevelExplorer : IDisposable
         var unknown = ReachingBack(nodes, n => !n.Thrown && (n.Pruned || n.Open));
         bool Dead(Node n) => !wins.Contains(n) && !unknown.Contains(n) && !n.Thrown;
         _result.StartIsDead = _nodes.Values.First(n => n.Depth == 0) is var start && Dead(start);
+        var endings = ReachingBack(nodes, n => n.Edges.Any(e => e.Ending != null));
         foreach (var n in nodes.Where(n => wins.Contains(n)))
             foreach (var (move, to, _) in n.Edges)
             {
                 if (to == null || !Dead(to)) continue;
-                var key = move.Label;
-                var (count, path) = _result.DeadEnds.GetValueOrDefault(key);
-                _result.DeadEnds[key] = (count + 1, path ?? string.Join(", ", to.Path));
+                _result.DeadEnds.Add(new DeadState(move.Label, string.Join(", ", to.Path), View(to), endings.Contains(to)));
             }
+        foreach (var n in nodes.Where(n => Dead(n) && !endings.Contains(n)))
+            _result.Stranded.Add(string.Join(", ", n.Path));
+    }
+
+    StateView View(Node n)
+    {
+        var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
+        for (var i = 0; i < _fields.Length; i++) fields[_fields[i].Name] = n.Fields[i];
+        return new StateView(fields, n.Pack, n.Board);
     }
 
     static bool IsWin(string ending) => ending.EndsWith("_1", StringComparison.Ordinal);

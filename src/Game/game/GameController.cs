@@ -93,8 +93,11 @@ public sealed partial class GameController : SceneComponent
         if (overlay != null) UiPlace.OnRoot(overlay);
         Scenes.Announce(MainScene);
         Sequence.Start()
-            .Wait(1f).Call(() => Scenes.Load(MainScene))
-            .Wait(0.05f).Call(() => UiPlace.Remove(overlay));
+            .Wait(1f).Call(() =>
+            {
+                RemoveOnceLoaded(overlay, MainScene);
+                Scenes.Load(MainScene);
+            });
         UiPlace.ResetDrag();
         overlay?.Init();
     }
@@ -114,11 +117,32 @@ public sealed partial class GameController : SceneComponent
         Sequence.Start()
             .Wait(2f).Call(() =>
             {
-                if (Scenes.IsDefined(scene)) Scenes.Load(scene);
-                else EngineLog.Error($"level {levelIndex} has no scene ('{scene}'); staying here");
-            })
-            .Wait(0.05f).Call(() => UiPlace.Remove(card));
+                if (Scenes.IsDefined(scene))
+                {
+                    RemoveOnceLoaded(card, scene);
+                    Scenes.Load(scene);
+                }
+                else
+                {
+                    EngineLog.Error($"level {levelIndex} has no scene ('{scene}'); staying here");
+                    Sequence.Start().Wait(0.05f).Call(() => UiPlace.Remove(card));
+                }
+            });
         UiPlace.ResetDrag();
+    }
+
+    /// <summary>
+    /// The card or overlay goes 0.05 s after the scene it covers has loaded, never before: on a slow frame
+    /// the wait could otherwise end with the request, and the scene before would show for a frame.
+    /// </summary>
+    static void RemoveOnceLoaded(UiObject? cover, string scene)
+    {
+        void OnLoaded(string loaded)
+        {
+            Scenes.Loaded -= OnLoaded;
+            Sequence.Start().Wait(0.05f).Call(() => UiPlace.Remove(cover));
+        }
+        Scenes.Loaded += OnLoaded;
     }
 
     public void ChangeSceneToNextLevel()

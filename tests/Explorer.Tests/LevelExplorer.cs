@@ -153,6 +153,17 @@ public sealed class LevelExplorer : IDisposable
         _maxStates = maxStates;
         _result = new Exploration { Level = level };
         _p = new LevelPlay();
+        // Start-up's web requests (offline here) answer on a worker whenever a busy machine gets to them, and
+        // their outcome is handled in whatever frame it lands in: let them all land before the search, or a
+        // late one changes a state in the middle of it (replays then differ).
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (WebFetch.InFlight > 0 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            _p.Host.Frame();
+        }
+        for (var i = 0; i < 10; i++) _p.Host.Frame();
+        if (WebFetch.InFlight > 0) throw new InvalidOperationException("start-up's web requests never answered: the search would not be repeatable");
         _p.Open(level);
         Prefs.TiLiNum = 100;
         _baseline = UiRoot.Instance.Children.Where(c => c != _p.Controller.m_UI_LevelCurrentView).ToHashSet();

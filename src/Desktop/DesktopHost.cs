@@ -165,7 +165,6 @@ public static class DesktopHost
             // The window's own size from here on (the load was fitted to the size it was opened at).
             (AppFacts.ScreenWidth, AppFacts.ScreenHeight) = _window!.PixelSize;
             if (_setUpFailed is { } code) return code;
-            // Shown now that its first frame is about to be drawn: the player never sees it empty.
             _text = new TextDrawer(FontBook.Bundled());
             _context = new DrawContext(_textures, _text);
             _drawer = Drawer ?? (_ownDrawer = new ToolkitDrawer());
@@ -412,7 +411,7 @@ public static class DesktopHost
             _audio?.Update();
 
             // A minimised window shows nothing: the game runs on, the drawing is skipped.
-            if (_life.Minimised && !benchmark) { _textures?.EndFrame(); return false; }
+            if (_life.Minimised && !benchmark) return false;
             Renderer.Clip(null);
             Renderer.Clear(Color.Black);
             var background = camera?.Background ?? new ColorF(0, 0, 0, 1);

@@ -140,7 +140,7 @@ public sealed class PictureReadinessTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         _cache = new TextureCache(
-            image => { _uploaded.Add((uint)_uploaded.Count + 1); return new Texture2D { Id = (uint)_uploaded.Count, Width = image.Width, Height = image.Height, Mipmaps = 1 }; },
+            image => { _uploaded.Add((uint)_uploaded.Count + 1); return new Texture2D { Id = (uint)_uploaded.Count, Width = image.Width, Height = image.Height }; },
             t => _unloaded.Add(t.Id), workers: 2);
     }
 

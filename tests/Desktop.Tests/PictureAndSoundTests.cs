@@ -167,7 +167,7 @@ public sealed class TextureCacheTests : IDisposable
             image =>
             {
                 _uploads.Add((image.Width, image.Height));
-                return new Texture2D { Id = (uint)_uploads.Count, Width = image.Width, Height = image.Height, Mipmaps = 1 };
+                return new Texture2D { Id = (uint)_uploads.Count, Width = image.Width, Height = image.Height };
             },
             t => _unloads.Add(t.Id));
     }

@@ -20,6 +20,4 @@ public struct Texture2D
     public uint Id;
     public int Width;
     public int Height;
-    /// <summary>Levels the texture holds; the renderer keeps one (a picture drawn well below its size gets a smaller copy of its own).</summary>
-    public int Mipmaps;
 }

@@ -25,16 +25,10 @@ public static unsafe class Renderer
     static uint _runTexture = uint.MaxValue;
 
     /// <summary>A quad drawn with this texture is filled with its colour alone.</summary>
-    public static readonly Texture2D Solid = new() { Id = uint.MaxValue, Width = 1, Height = 1, Mipmaps = 1 };
+    public static readonly Texture2D Solid = new() { Id = uint.MaxValue, Width = 1, Height = 1 };
 
-    /// <summary>Quads handed on since the counter was last read (tests and the benchmark).</summary>
-    public static long QuadsDrawn { get; private set; }
     /// <summary>Geometry calls made (one per run of quads sharing a texture).</summary>
     public static long Batches { get; private set; }
-    /// <summary>Textures alive in the table.</summary>
-    public static int TextureCount => _textures.Count - 1 - _free.Count;
-
-    public static bool Attached => _renderer != null;
 
     static int[] BuildIndices()
     {
@@ -88,7 +82,7 @@ public static unsafe class Renderer
         uint id;
         if (_free.Count > 0) { id = _free.Pop(); _textures[(int)id] = handle; }
         else { _textures.Add(handle); id = (uint)(_textures.Count - 1); }
-        return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1 };
+        return new Texture2D { Id = id, Width = width, Height = height };
     }
 
     /// <summary>Replaces a rectangle of a texture's pixels; <paramref name="rgba"/> starts at the rectangle's first pixel, rows <paramref name="pitch"/> bytes apart.</summary>
@@ -133,7 +127,6 @@ public static unsafe class Renderer
         _vertices[i + 2] = new SDL_Vertex { position = new SDL_FPoint { x = br.X, y = br.Y }, color = c, tex_coord = new SDL_FPoint { x = u1, y = v1 } };
         _vertices[i + 3] = new SDL_Vertex { position = new SDL_FPoint { x = tr.X, y = tr.Y }, color = c, tex_coord = new SDL_FPoint { x = u1, y = v0 } };
         _quads++;
-        QuadsDrawn++;
     }
 
     /// <summary>A straight line of one pixel's width between two window points.</summary>

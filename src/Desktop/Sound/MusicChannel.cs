@@ -55,8 +55,8 @@ public sealed unsafe class MusicChannel : IMusicChannel
         {
             reader = new VorbisReader(file);
             if (reader.Channels is < 1 or > 8 || reader.SampleRate <= 0) throw new InvalidDataException("unsupported channels or rate");
-            var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = reader.Channels, freq = reader.SampleRate };
-            var stream = SDL_CreateAudioStream(&spec, null);
+            var decoded = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = reader.Channels, freq = reader.SampleRate };
+            var stream = SDL_CreateAudioStream(&decoded, null);
             if (stream == null || !SDL_BindAudioStream(device, stream))
             {
                 EngineLog.Warning($"music '{file}' has no stream: {SDL_GetError()}");

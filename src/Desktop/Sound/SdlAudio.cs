@@ -27,9 +27,9 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
     {
         get
         {
-            SDL_AudioSpec spec;
+            SDL_AudioSpec played;
             int frames;
-            return SDL_GetAudioDeviceFormat(_device, &spec, &frames) ? (spec.format, spec.channels, spec.freq) : (_mix.format, _mix.channels, _mix.freq);
+            return SDL_GetAudioDeviceFormat(_device, &played, &frames) ? (played.format, played.channels, played.freq) : (_mix.format, _mix.channels, _mix.freq);
         }
     }
     readonly string _folder;
@@ -37,6 +37,8 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
     readonly Voice[] _voices = new Voice[Voices];
     readonly HashSet<string> _reported = new();
     readonly MusicFeeder _feeder = new();
+    // A piece that can't be played is the engine's own silent channel.
+    static readonly SilentAudio Silent = new();
     long _started;
 
     sealed class Voice
@@ -51,10 +53,10 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
         _device = device;
         _mix = mix;
         _folder = folder;
-        var spec = _mix;
+        var mixFormat = _mix;
         for (var i = 0; i < _voices.Length; i++)
         {
-            var stream = SDL_CreateAudioStream(&spec, &spec);
+            var stream = SDL_CreateAudioStream(&mixFormat, &mixFormat);
             if (stream != null && !SDL_BindAudioStream(_device, stream)) { SDL_DestroyAudioStream(stream); stream = null; }
             _voices[i] = new Voice { Stream = stream };
         }
@@ -80,11 +82,11 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
             return null;
         }
-        SDL_AudioSpec spec;
+        SDL_AudioSpec played;
         int frames;
-        if (!SDL_GetAudioDeviceFormat(device, &spec, &frames)) spec = new SDL_AudioSpec { channels = 2, freq = 48000 };
+        if (!SDL_GetAudioDeviceFormat(device, &played, &frames)) played = new SDL_AudioSpec { channels = 2, freq = 48000 };
         // Effects are kept as float at the device's rate and channels: SDL only mixes them.
-        var mix = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = Math.Clamp(spec.channels, 1, 2), freq = spec.freq > 0 ? spec.freq : 48000 };
+        var mix = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = Math.Clamp(played.channels, 1, 2), freq = played.freq > 0 ? played.freq : 48000 };
         EngineLog.Info($"sound on ({SDL_GetCurrentAudioDriver()}, {mix.freq} Hz, {frames} frames a period)");
         return new SdlAudio(device, mix, folder ?? GameResources.AssetPath("Sounds") ?? "Sounds");
     }
@@ -96,7 +98,7 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
         if (channel == null)
         {
             ReportOnce(clip.Name, "music");
-            return new SilentMusic();
+            return Silent.OpenMusic(clip);
         }
         return channel;
     }
@@ -165,15 +167,6 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
             if (v.Stream != null) SDL_DestroyAudioStream(v.Stream);
         SDL_CloseAudioDevice(_device);
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
-    }
-
-    sealed class SilentMusic : IMusicChannel
-    {
-        public void Play(bool loop) { }
-        public void Pause() { }
-        public void SetVolume(float volume) { }
-        public void SetPitch(float pitch) { }
-        public void Close() { }
     }
 
     /// <summary>

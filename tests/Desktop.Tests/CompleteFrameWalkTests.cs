@@ -37,7 +37,16 @@ public sealed class CompleteFrameWalkTests
         {
             _cache = new TextureCache(workers: 2) { RasteriseDelay = delay };
             _context = new DrawContext(_cache, _text) { Fit = DesignFit.For(640, 1136) };
-            _cache.Keep(ScenePictures.OfItems(new[] { UI_UIWhichDay.URL, UI_UILoadingWithBack.URL }, 1f));
+            var cards = ScenePictures.OfItems(new[] { UI_UIWhichDay.URL, UI_UILoadingWithBack.URL }, 1f);
+            _cache.Keep(cards);
+            // In the window these are made while the logo shows, for seconds; a test's frames run far faster,
+            // so they are let finish first, as they would be by the time the first card comes up.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!cards.All(c => _cache.IsReady(c.Path) || _cache.IsFailed(c.Path)) && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(5);
+                _cache.Pump();
+            }
             _feed = new ScenePictureFeed(_cache, () => 1f);
             Scenes.Loaded += OnLoaded;
         }

@@ -126,6 +126,8 @@ public sealed class LevelExplorer : IDisposable
     bool _onlyThrownLeft;
     readonly bool _afterThrow;
     int _thrownNodes;
+    /// <summary>The items thrown into the trash so far (the search not going on after a throw throws each once).</summary>
+    readonly HashSet<string> _thrownItems = new(StringComparer.Ordinal);
 
     readonly IReadOnlyDictionary<string, int> _saturating;
     readonly IReadOnlyList<Dial> _dials;
@@ -139,8 +141,8 @@ public sealed class LevelExplorer : IDisposable
 
     /// <param name="saturating">Counters of the level that only count up to a value (field name → value):
     /// every higher count plays the same, so the fingerprint takes them as that value.</param>
-    /// <param name="afterThrow">Whether the states after a throw into the trash are searched on (for endings)
-    /// or only reached.</param>
+    /// <param name="afterThrow">Whether every throw into the trash is played and the states after it searched
+    /// on (for endings), or each item thrown only once, from the first state that offers it, and not searched on.</param>
     /// <param name="clockGate">The longest cool-down the level's clock gates a tap with (one second, level 14's bag two).</param>
     public LevelExplorer(int level, int maxStates = int.MaxValue, IReadOnlyDictionary<string, int>? saturating = null,
         bool afterThrow = true, float clockGate = 1f, IReadOnlyList<Dial>? dials = null, IReadOnlyCollection<string>? unread = null)
@@ -237,6 +239,9 @@ public sealed class LevelExplorer : IDisposable
                 for (var i = 1; i < node.Untried.Count; i++) if (Priority(node.Untried[i]) < Priority(node.Untried[pick])) pick = i;
                 var move = node.Untried[pick];
                 node.Untried.RemoveAt(pick);
+                // Not searching on after a throw, one throw of each item shows the trash takes it: every
+                // further one would only cost a restart (nothing leads back from a throw).
+                if (!_afterThrow && move.Kind == "trash yes" && !_thrownItems.Add(move.Item!)) continue;
                 _tried[move.Label] = Tried(move) + 1;
                 Step(node, move);
                 continue;

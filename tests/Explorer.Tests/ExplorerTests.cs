@@ -22,6 +22,9 @@ public class ExplorerTests(ITestOutputHelper output)
     /// <summary>A comma-separated list of level numbers limits the run to those levels.</summary>
     public const string LevelsVariable = "MOSSLING_EXPLORE_LEVELS";
 
+    /// <summary>Minutes a level's search may take before it stops, INCOMPLETE with what it found (unset: no limit).</summary>
+    public const string MinutesVariable = "MOSSLING_EXPLORE_MINUTES";
+
     /// <summary>The default form, part of a plain <c>dotnet test</c>: levels whose whole search takes seconds,
     /// among them one of each kind the explorer has a rule for: a timed step pending at the start (1), the
     /// clock's cool-down (4), intended dead ends (23, 26), drags held across a timed story step (27), dials (34).</summary>
@@ -138,7 +141,9 @@ public class ExplorerTests(ITestOutputHelper output)
         var full = mode == "full";
         using var explorer = new LevelExplorer(level, StateCap, Saturating.GetValueOrDefault(level), afterThrow: full,
             clockGate: ClockGates.GetValueOrDefault(level, 1f), dials: Dials.GetValueOrDefault(level),
-            unread: Unread.GetValueOrDefault(level));
+            unread: Unread.GetValueOrDefault(level),
+            budget: double.TryParse(Environment.GetEnvironmentVariable(MinutesVariable), System.Globalization.CultureInfo.InvariantCulture, out var minutes)
+                ? TimeSpan.FromMinutes(minutes) : null);
         var r = explorer.Run(Waypoints.GetValueOrDefault(level));
         var keys = Achievements(level);
         var incomplete = r.Incomplete();

@@ -54,6 +54,8 @@ public sealed class Exploration
     public int States, Expanded, Unexpanded, Moves, Restarts, Mismatches, RouteMismatches, SlowSettles, Deepest, AfterThrow, Held;
     public int StateCap;
     public bool HitStateCap;
+    /// <summary>The search stopped when its time ran out (<see cref="LevelExplorer"/>'s budget).</summary>
+    public TimeSpan? OutOfTime;
     public TimeSpan Took;
     /// <summary>Ending key recorded → how many moves reached it.</summary>
     public readonly SortedDictionary<string, int> Endings = new(StringComparer.Ordinal);
@@ -71,6 +73,7 @@ public sealed class Exploration
     {
         var why = new List<string>();
         if (HitStateCap) why.Add($"state cap {StateCap} reached");
+        if (OutOfTime is { } budget) why.Add($"stopped when its {budget.TotalMinutes:0.##} minutes were up");
         if (Unexpanded > 0) why.Add($"{Unexpanded} states left open");
         if (Mismatches > 0) why.Add($"{Mismatches} replays from the start gave another state");
         if (RouteMismatches > 0) why.Add($"{RouteMismatches} walks through known moves gave another state");
@@ -126,6 +129,9 @@ public sealed class LevelExplorer : IDisposable
     bool _onlyThrownLeft;
     readonly bool _afterThrow;
     int _thrownNodes;
+    /// <summary>How long the search may take (null: as long as it needs); a search stopped by it is INCOMPLETE.</summary>
+    readonly TimeSpan? _budget;
+    Stopwatch? _clock;
     /// <summary>The items thrown into the trash so far (the search not going on after a throw throws each once).</summary>
     readonly HashSet<string> _thrownItems = new(StringComparer.Ordinal);
 
@@ -145,8 +151,10 @@ public sealed class LevelExplorer : IDisposable
     /// on (for endings), or each item thrown only once, from the first state that offers it, and not searched on.</param>
     /// <param name="clockGate">The longest cool-down the level's clock gates a tap with (one second, level 14's bag two).</param>
     public LevelExplorer(int level, int maxStates = int.MaxValue, IReadOnlyDictionary<string, int>? saturating = null,
-        bool afterThrow = true, float clockGate = 1f, IReadOnlyList<Dial>? dials = null, IReadOnlyCollection<string>? unread = null)
+        bool afterThrow = true, float clockGate = 1f, IReadOnlyList<Dial>? dials = null, IReadOnlyCollection<string>? unread = null,
+        TimeSpan? budget = null)
     {
+        _budget = budget;
         _unread = unread ?? Array.Empty<string>();
         _dials = dials ?? Array.Empty<Dial>();
         _level = level;
@@ -197,7 +205,7 @@ public sealed class LevelExplorer : IDisposable
     /// for the budget still has the stretch near its endings searched.</summary>
     public Exploration Run(IReadOnlyList<string[]>? waypoints = null)
     {
-        var clock = Stopwatch.StartNew();
+        var clock = _clock = Stopwatch.StartNew();
         // opened once through the level list; from here on every start is the win screen's replay, so the
         // start state is the one every replay comes back to
         Restart();
@@ -222,6 +230,11 @@ public sealed class LevelExplorer : IDisposable
     {
         while (_nodes.Count - _thrownNodes < cap && _thrownNodes < cap)
         {
+            if (_budget is { } budget && _clock!.Elapsed > budget)
+            {
+                _result.OutOfTime = budget;
+                return true; // not the cap: the time
+            }
             var node = _current;
             // after a throw into the trash, back to the states that count while any of them is still open
             if (node is { Thrown: true } && !_onlyThrownLeft)

@@ -2,7 +2,9 @@
 # The level explorer over every level, one test process per level (the engine keeps one runtime per process),
 # as many at a time as the machine has cores. Usage:
 #   tests/Explorer.Tests/explore-levels.sh [OUT]      (MODE=ci by default, MODE=full searches on after a throw;
-#                                                      LEVELS="3 17" for some levels; JOBS=N; NO_BUILD=1)
+#                                                      LEVELS="3 17" for some levels; JOBS=N; NO_BUILD=1;
+#                                                      MOSSLING_EXPLORE_MINUTES=N stops each level's search
+#                                                      after N minutes, INCOMPLETE, with what it found)
 # Each level's table goes to OUT/levelN.txt and its result to OUT/levelN.trx; the summary lines come at the
 # end, and the levels that failed, were INCOMPLETE or left no result. The exit code is 0 only if every level passed.
 set -uo pipefail

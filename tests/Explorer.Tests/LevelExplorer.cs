@@ -16,8 +16,10 @@ namespace Mossling.Explorer.Tests;
 /// <summary>One player input the explorer tries: a tap at a point, an arrow, a backpack item dragged to a
 /// point (onto a target, onto empty floor, into the trash answered "no" or "yes"), a wait, or a drag held
 /// until the level's next timed story step starts and released then ("hold"; after <paramref name="Pre"/>,
-/// the move that sets the step going, when there is one).</summary>
-public sealed record Move(string Kind, Vector2 At, string? Item, string Label, Move? Pre = null)
+/// the move that sets the step going, when there is one). <paramref name="Target"/> names what it aims at
+/// (a tap's props, a drop target's path, "floor"): played again, it aims where that is now, as a player
+/// aims at what they see (a prop partly covered by one that moved is tapped where it still shows).</summary>
+public sealed record Move(string Kind, Vector2 At, string? Item, string Label, Move? Pre = null, string? Target = null)
 {
     public override string ToString() => Label;
 }
@@ -85,8 +87,8 @@ public sealed class Exploration
 /// Plays one level through the player's inputs and maps its states. The level is opened through the level
 /// list; each state is the moment the level is idle again after an input (no story lock, no delayed call,
 /// routine, tween or timed transition pending, nothing in flight), identified by a fingerprint of the
-/// level's fields, the backpack, the board's visible and wired objects with their controller pages, and the
-/// page in view. The search stays in the live game as long as the state it reached still has inputs to
+/// level's fields, the backpack, the board's visible and wired objects (with where those taking input stand)
+/// and their controller pages, and the page in view. The search stays in the live game as long as the state it reached still has inputs to
 /// try, walks known moves to the nearest state that has, and restarts the level (as the win screen's
 /// replay does) only when that is shorter or nothing else is left. The trash is answered both ways; after
 /// a "yes" the states are searched for endings, but a dead end there is the player's own doing (an item
@@ -347,7 +349,7 @@ public sealed class LevelExplorer : IDisposable
         {
             if (d.Item == move.Item) continue; // the move's own item is gone with it
             from.Untried ??= new List<Move>();
-            from.Untried.Add(new Move("hold", d.At, d.Item, move.Label + ", then " + d.Label + " held until the next timed step", move));
+            from.Untried.Add(new Move("hold", d.At, d.Item, move.Label + ", then " + d.Label + " held until the next timed step", move, d.Target));
         }
     }
 
@@ -387,10 +389,20 @@ public sealed class LevelExplorer : IDisposable
         var route = _current == null ? null : Route(_current, target);
         if (route != null && route.Count < target.Depth + 1)
         {
-            foreach (var m in route) if (Apply(m) != null) { route = null; break; }
-            if (route != null && Is(target)) { _current = target; return; }
+            // each step checked against the state it led to the first time: a report names the move that differed
+            string? differed = null;
+            var at = _current!;
+            foreach (var (m, to) in route)
+            {
+                if (Apply(m) != null) { differed = $"\"{m.Label}\" ended the level"; break; }
+                if (!Is(to)) { differed = $"\"{m.Label}\" after {Describe(at)}"; break; }
+                at = to;
+            }
+            if (differed == null) { _current = target; return; }
             _result.RouteMismatches++;
-            if (_result.Differed.Count < 5) _result.Differed.Add("through known moves to: " + string.Join(", ", target.Path));
+            if (_result.Differed.Count < 5)
+                _result.Differed.Add("through known moves to: " + string.Join(", ", target.Path) + "; from " + Describe(_current!) + " by "
+                    + string.Join(", ", route.Select(r => r.Move.Label)) + ", another state first after " + differed);
         }
         Replay(target.Path);
         if (Is(target)) { _current = target; return; }
@@ -404,7 +416,10 @@ public sealed class LevelExplorer : IDisposable
 
     bool Is(Node node) => (node.Thrown ? Fingerprint() + "+thrown" : Fingerprint()) == node.Fp;
 
-    static List<Move>? Route(Node from, Node to)
+    static string Describe(Node n) => n.Depth == 0 ? "the start" : string.Join(", ", n.Path);
+
+    /// <summary>The shortest way through known moves, each with the state it led to.</summary>
+    static List<(Move Move, Node To)>? Route(Node from, Node to)
     {
         var back = new Dictionary<Node, (Node Prev, Move Move)>();
         var queue = new Queue<Node>();
@@ -415,8 +430,8 @@ public sealed class LevelExplorer : IDisposable
             var n = queue.Dequeue();
             if (n == to)
             {
-                var route = new List<Move>();
-                for (var at = to; at != from; at = back[at].Prev) route.Add(back[at].Move);
+                var route = new List<(Move, Node)>();
+                for (var at = to; at != from; at = back[at].Prev) route.Add((back[at].Move, at));
                 route.Reverse();
                 return route;
             }
@@ -484,11 +499,11 @@ public sealed class LevelExplorer : IDisposable
             {
                 var digit = DialDigit(dial);
                 foreach (var to in dial.Digits.Where(d => d != digit))
-                    moves.Add(new Move("dial", at, to.ToString(CultureInfo.InvariantCulture), $"turn {sig} to {to}", null));
-                if (dial.Digits.Contains(digit)) moves.Add(new Move("dial", at, "off", $"turn {sig} off its digits"));
+                    moves.Add(new Move("dial", at, to.ToString(CultureInfo.InvariantCulture), $"turn {sig} to {to}", null, sig));
+                if (dial.Digits.Contains(digit)) moves.Add(new Move("dial", at, "off", $"turn {sig} off its digits", null, sig));
                 continue;
             }
-            moves.Add(new Move("tap", at, null, "tap " + sig));
+            moves.Add(new Move("tap", at, null, "tap " + sig, null, sig));
         }
 
         var items = _p.Backpack.Where(o => !o.IsDisposed).Select(o => o.Name).Distinct().ToList();
@@ -508,16 +523,52 @@ public sealed class LevelExplorer : IDisposable
         {
             foreach (var (name, at) in targets)
             {
-                moves.Add(new Move("drag", at, item, item + " onto " + name));
-                if (!idle) moves.Add(new Move("hold", at, item, item + " onto " + name + " held until the next timed step"));
+                moves.Add(new Move("drag", at, item, item + " onto " + name, null, name));
+                if (!idle) moves.Add(new Move("hold", at, item, item + " onto " + name + " held until the next timed step", null, name));
             }
-            if (floor is { } f) moves.Add(new Move("drag", f, item, item + " onto the floor"));
+            if (floor is { } f) moves.Add(new Move("drag", f, item, item + " onto the floor", null, Floor));
             if (!trash.WorldVisible) continue;
             moves.Add(new Move("trash", UiInput.CentreOf(trash), item, item + " into the trash, no"));
             moves.Add(new Move("trash yes", UiInput.CentreOf(trash), item, item + " into the trash, yes"));
         }
         if (!idle) moves.Add(new Move("wait", default, null, "wait"));
         return moves;
+    }
+
+    const string Floor = "floor";
+
+    /// <summary>The tap's signature at a point: the props taking a tap there, innermost first (null: none of the board's).</summary>
+    static string? TapSignature(Vector2 at, UiComponent content)
+    {
+        var chain = Chain(UiRoot.Instance.HitAt(at));
+        if (!chain.Contains(content)) return null;
+        return string.Join(" ", chain.Where(o => o.HasEventListeners("onClick")).Select(o => PathOf(o, content)));
+    }
+
+    /// <summary>Where the move aims now: its first point while that still hits what it aims at, else the first
+    /// point of that thing that does (it moved, or another moved over part of it); the first point when none does.</summary>
+    Vector2 Aim(Move move)
+    {
+        if (move.Target is not { } target) return move.At;
+        var content = Controller.m_Content!;
+        if (move.Kind is "tap" or "dial")
+        {
+            if (TapSignature(move.At, content) == target) return move.At;
+            foreach (var prop in Descendants(content).Where(o => o.WorldVisible && o.HasEventListeners("onClick")))
+                foreach (var at in Points(prop))
+                    if (TapSignature(at, content) == target) return at;
+            return move.At;
+        }
+        if (target == Floor)
+        {
+            var chain = Chain(UiRoot.Instance.HitAt(move.At));
+            return chain.Contains(content) && FirstDropTarget(move.At) == null ? move.At : FloorPoint(content) ?? move.At;
+        }
+        if (FirstDropTarget(move.At) is { } hit && PathOf(hit, content) == target) return move.At;
+        foreach (var o in Descendants(content).Where(o => o.WorldVisible && o.HasEventListeners("onDrop") && PathOf(o, content) == target))
+            foreach (var at in Points(o))
+                if (FirstDropTarget(at) == o) return at;
+        return move.At;
     }
 
     static bool Taps(UiObject button) => button.WorldVisible && Chain(UiRoot.Instance.HitAt(UiInput.CentreOf(button))).Contains(button);
@@ -596,7 +647,7 @@ public sealed class LevelExplorer : IDisposable
         switch (move.Kind)
         {
             case "tap": case "left": case "right":
-                UiInput.ClickAt(move.At);
+                UiInput.ClickAt(Aim(move));
                 _p.Host.Frame();
                 break;
             case "drag":
@@ -604,7 +655,7 @@ public sealed class LevelExplorer : IDisposable
             case "trash yes":
                 var item = _p.Backpack.LastOrDefault(o => !o.IsDisposed && o.Name == move.Item);
                 if (item == null) break;
-                UiInput.DragFrom(UiInput.CentreOf(item), move.At, 6);
+                UiInput.DragFrom(UiInput.CentreOf(item), Aim(move), 6);
                 _p.Host.Frame();
                 if (move.Kind != "drag" && _p.OnRoot<UI_UIYesNo2>() is { } ask) _p.Tap(move.Kind == "trash" ? ask.m_btnNo : ask.m_btnYes);
                 break;
@@ -617,7 +668,7 @@ public sealed class LevelExplorer : IDisposable
                 bool There() => move.Item == "off" ? !dial.Digits.Contains(DialDigit(dial)) : DialDigit(dial).ToString(CultureInfo.InvariantCulture) == move.Item;
                 for (var i = 0; i < 20 && !There(); i++)
                 {
-                    UiInput.ClickAt(move.At);
+                    UiInput.ClickAt(Aim(move));
                     _p.Host.Frame();
                     if (Settle() != null) break;
                 }
@@ -637,8 +688,9 @@ public sealed class LevelExplorer : IDisposable
         var item = _p.Backpack.LastOrDefault(o => !o.IsDisposed && o.Name == move.Item && o.Visible);
         if (item == null) return Settle();
         var from = UiInput.CentreOf(item);
+        var to = Aim(move);
         UiInput.Press(from);
-        for (var i = 1; i <= 6; i++) UiInput.Move(Vector2.Lerp(from, move.At, i / 6f));
+        for (var i = 1; i <= 6; i++) UiInput.Move(Vector2.Lerp(from, to, i / 6f));
         var was = Controller.isObj1AndObj2HaveEvent;
         RunUntil(() =>
         {
@@ -752,8 +804,9 @@ public sealed class LevelExplorer : IDisposable
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
     }
 
-    /// <summary>The board's objects in order: name, visible or not, what they take, and controller pages; a
-    /// dial's own look (it shows its digit, read from the level's field instead) is left out.</summary>
+    /// <summary>The board's objects in order: name, visible or not, what they take (and where, for those that
+    /// take input), and controller pages; a dial's own look (it shows its digit, read from the level's field
+    /// instead) is left out.</summary>
     void Board(UiComponent c, StringBuilder sb, string path)
     {
         if (path.Length > 0 && _dials.Any(d => d.Tap == path)) { sb.Append("dial"); return; }
@@ -763,8 +816,11 @@ public sealed class LevelExplorer : IDisposable
             if (o.IsDisposed) continue;
             sb.Append(o.Name);
             if (!o.InternalVisible) { sb.Append('-'); continue; }
-            sb.Append(o.HasEventListeners("onClick") ? 'k' : '.').Append(o.HasEventListeners("onDrop") ? 'd' : '.')
-              .Append(o.Touchable ? 't' : '.').Append(o.Alpha > 0.01f ? 'a' : '.');
+            var click = o.HasEventListeners("onClick");
+            var drop = o.HasEventListeners("onDrop");
+            sb.Append(click ? 'k' : '.').Append(drop ? 'd' : '.').Append(o.Touchable ? 't' : '.').Append(o.Alpha > 0.01f ? 'a' : '.');
+            // where a prop that takes input stands: a story may move it (level 23's spray comes to the sister's page)
+            if (click || drop) sb.Append('@').Append(MathF.Round(o.X)).Append(',').Append(MathF.Round(o.Y));
             if (o is UiComponent inner) { sb.Append('('); Board(inner, sb, path.Length == 0 ? o.Name : path + "/" + o.Name); sb.Append(')'); }
         }
     }

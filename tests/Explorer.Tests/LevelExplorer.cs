@@ -88,9 +88,9 @@ public sealed class Exploration
 /// list; each state is the moment the level is idle again after an input (no story lock, no delayed call,
 /// routine, tween or timed transition pending, nothing in flight), identified by a fingerprint of the
 /// level's fields, the backpack, the board's visible and wired objects (with where those taking input stand)
-/// and their controller pages, and the page in view. The search stays in the live game as long as the state it reached still has inputs to
-/// try, walks known moves to the nearest state that has, and restarts the level (as the win screen's
-/// replay does) only when that is shorter or nothing else is left. The trash is answered both ways; after
+/// and their controller pages, and the page in view. The search stays in the live game as long as the state
+/// it reached still has inputs to try, walks known moves to the nearest state that has, and restarts the
+/// level (as the win screen's replay does) only when that is shorter or nothing else is left. The trash is answered both ways; after
 /// a "yes" the states are searched for endings, but a dead end there is the player's own doing (an item
 /// the win needs thrown away) and is not reported.
 /// </summary>

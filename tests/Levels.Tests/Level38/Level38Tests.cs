@@ -110,6 +110,41 @@ public class Level38Tests
         Assert.False(Board(p).m_n132.Visible);
     }
 
+    /// <summary>
+    /// The wind is a story step: a dart still being dragged when it starts, let go in its first half second,
+    /// is used up like any item let go then. The balloon can't be popped any more, and the door still loses.
+    /// </summary>
+    [Fact]
+    public void A_dart_let_go_as_the_wind_starts_is_used_up_and_the_door_still_loses()
+    {
+        using var p = new LevelPlay();
+        p.Open(38);
+        var l = p.Level<level38>();
+        p.Wait(0.6);
+        p.Left();
+        p.Tap(Board(p).m_n147); p.Wait(0.6);
+        var dart = p.Backpack.Last(o => o.Visible && o.Name == "n147");
+        var from = UiInput.CentreOf(dart);
+        var to = UiInput.CentreOf(Board(p).m_n132);
+        UiInput.Press(from);
+        for (var i = 1; i <= 6; i++) UiInput.Move(System.Numerics.Vector2.Lerp(from, to, i / 6f));
+        while (!Board(p).m_n130.Visible) p.Host.Frame();
+        UiInput.Release();
+        p.Host.Frame();
+        p.Wait(1.0);
+        Assert.DoesNotContain(p.Backpack, o => o.Visible && o.Name == "n147");
+        Assert.False(Board(p).m_n147.Visible && Board(p).m_n147.HasEventListeners("onClick"), "the dart can't be taken again");
+
+        while (!l.isStop) p.Wait(0.1);
+        p.Wait(0.6);
+        Assert.True(Board(p).m_n132.Visible, "without the dart the balloon stays");
+        Assert.False(Board(p).m_n140.Visible);
+        p.Right();
+        p.Tap(Board(p).m_n86);
+        p.Wait(3);
+        Assert.True(p.Controller.HasEnded, "the door's loss is still open");
+    }
+
     [Fact]
     public void The_tank_gives_three_cups_and_refuses_a_fourth()
     {

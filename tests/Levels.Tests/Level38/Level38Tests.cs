@@ -82,15 +82,22 @@ public class Level38Tests
         BoardTaps.AssertReachable(p, c, new UiObject[] { c.m_n145 });
     }
 
-    [Fact]
-    public void The_dart_is_refused_until_the_wind_has_died_down()
+    /// <summary>Level 38 opened, the dart taken from the left page before the wind.</summary>
+    static LevelPlay DartTaken()
     {
-        using var p = new LevelPlay();
+        var p = new LevelPlay();
         p.Open(38);
-        var l = p.Level<level38>();
         p.Wait(0.6);
         p.Left();
         p.Tap(Board(p).m_n147); p.Wait(0.6);
+        return p;
+    }
+
+    [Fact]
+    public void The_dart_is_refused_until_the_wind_has_died_down()
+    {
+        using var p = DartTaken();
+        var l = p.Level<level38>();
         p.Drag("n147", Board(p).m_n132); p.Wait(1.0);
         Assert.Contains(p.Backpack, o => o.Visible && o.Name == "n147");
         Assert.False(Board(p).m_n140.Visible);
@@ -117,12 +124,8 @@ public class Level38Tests
     [Fact]
     public void A_dart_let_go_as_the_wind_starts_is_used_up_and_the_door_still_loses()
     {
-        using var p = new LevelPlay();
-        p.Open(38);
+        using var p = DartTaken();
         var l = p.Level<level38>();
-        p.Wait(0.6);
-        p.Left();
-        p.Tap(Board(p).m_n147); p.Wait(0.6);
         var dart = p.Backpack.Last(o => o.Visible && o.Name == "n147");
         var from = UiInput.CentreOf(dart);
         var to = UiInput.CentreOf(Board(p).m_n132);
